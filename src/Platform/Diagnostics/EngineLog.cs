@@ -1,0 +1,107 @@
+using System.Collections.Concurrent;
+
+namespace Platform;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>One line of the engine log.</summary>
+public sealed record LogEntry(LogLevel Level, string Message, object? Context, DateTime Time);
+
+/// <summary>
+/// The engine's own log: always on, unlike the game's switchable log. Lines go to the console
+/// and to every attached sink; tests attach a <see cref="LogCapture"/> to read them back.
+/// Safe to call from any thread.
+/// </summary>
+public static class EngineLog
+{
+    private static readonly object Gate = new();
+    private static ImmutableSinks sinks = new(Array.Empty<Action<LogEntry>>());
+
+    /// <summary>Console output can be silenced (benchmarks, noisy tests); sinks still receive every line.</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    public static void Info(object? message, object? context = null) => Write(LogLevel.Info, message, context);
+
+    public static void Warning(object? message, object? context = null) => Write(LogLevel.Warning, message, context);
+
+    public static void Error(object? message, object? context = null) => Write(LogLevel.Error, message, context);
+
+    public static void Write(LogLevel level, object? message, object? context)
+    {
+        var entry = new LogEntry(level, message?.ToString() ?? "Null", context, DateTime.Now);
+        if (ConsoleEnabled)
+        {
+            var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
+            var ctx = context is null ? "" : $" ({context})";
+            var writer = level == LogLevel.Error ? Console.Error : Console.Out;
+            lock (Gate)
+            {
+                writer.WriteLine(prefix + entry.Message + ctx);
+            }
+        }
+
+        foreach (var sink in sinks.Items)
+        {
+            sink(entry);
+        }
+    }
+
+    public static IDisposable AddSink(Action<LogEntry> sink)
+    {
+        lock (Gate)
+        {
+            sinks = new ImmutableSinks([.. sinks.Items, sink]);
+        }
+
+        return new Removal(sink);
+    }
+
+    private static void RemoveSink(Action<LogEntry> sink)
+    {
+        lock (Gate)
+        {
+            sinks = new ImmutableSinks(sinks.Items.Where(s => s != sink).ToArray());
+        }
+    }
+
+    private sealed record ImmutableSinks(Action<LogEntry>[] Items);
+
+    private sealed class Removal(Action<LogEntry> sink) : IDisposable
+    {
+        private int disposed;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref disposed, 1) == 0)
+            {
+                RemoveSink(sink);
+            }
+        }
+    }
+}
+
+/// <summary>Collects engine log lines while it lives; for tests.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly ConcurrentQueue<LogEntry> entries = new();
+    private readonly IDisposable registration;
+
+    public LogCapture()
+    {
+        registration = EngineLog.AddSink(entries.Enqueue);
+    }
+
+    public IReadOnlyList<LogEntry> Entries => entries.ToArray();
+
+    public IEnumerable<string> Messages(LogLevel? level = null) =>
+        entries.Where(e => level is null || e.Level == level).Select(e => e.Message);
+
+    public bool Contains(string text, LogLevel? level = null) => Messages(level).Any(m => m.Contains(text, StringComparison.Ordinal));
+
+    public void Dispose() => registration.Dispose();
+}

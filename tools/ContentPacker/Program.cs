@@ -1,0 +1,6 @@
+namespace ContentPacker;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
