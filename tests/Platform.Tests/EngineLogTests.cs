@@ -14,3 +14,25 @@ public class EngineLogTests
         Assert.Contains(capture.Entries, e => e.Level == LogLevel.Error && (string?)e.Context == "ctx");
     }
 }
+
+public class EngineObjectTests
+{
+    private sealed class Thing(string name) : EngineObject(name)
+    {
+        public void Kill() => MarkDestroyed();
+    }
+
+    [Fact]
+    public void DestroyedObjectComparesAsNone()
+    {
+        var a = new Thing("a");
+        EngineObject? alias = a;
+        Assert.True(a != null);
+        Assert.True((bool)a);
+        a.Kill();
+        Assert.True(a == null);
+        Assert.True(alias == null);
+        Assert.False((bool)a);
+        Assert.True(a.Equals(null));
+    }
+}
