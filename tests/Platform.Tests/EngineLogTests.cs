@@ -33,6 +33,6 @@ public class EngineObjectTests
         Assert.True(a == null);
         Assert.True(alias == null);
         Assert.False((bool)a);
-        Assert.True(a.Equals(null));
+        Assert.True(a!.Equals(null));
     }
 }
