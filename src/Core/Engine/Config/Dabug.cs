@@ -1,0 +1,43 @@
+using Platform;
+
+namespace Dabuger;
+
+/// <summary>
+/// The core's switchable log. Lines reach the engine log only while <see cref="isEnable"/> is on;
+/// start-up turns it off and scripts may turn it back on. Message text is built by the caller
+/// whether or not the line is written.
+/// </summary>
+public class Dabug
+{
+    public static bool isEnable = true;
+
+    public static void Log(object? message) => Log(message, null);
+
+    public static void Log(object? message, EngineObject? context)
+    {
+        if (isEnable)
+        {
+            EngineLog.Info(message, context);
+        }
+    }
+
+    public static void LogError(object? message) => LogError(message, null);
+
+    public static void LogError(object? message, EngineObject? context)
+    {
+        if (isEnable)
+        {
+            EngineLog.Error(message, context);
+        }
+    }
+
+    public static void LogWarning(object? message) => LogWarning(message, null);
+
+    public static void LogWarning(object? message, EngineObject? context)
+    {
+        if (isEnable)
+        {
+            EngineLog.Warning(message, context);
+        }
+    }
+}
