@@ -70,35 +70,30 @@ public class CT
     public static string DesEncrypt(string input, string? keyText, byte[] iv)
     {
         ArgumentNullException.ThrowIfNull(input);
-        using var des = CreateDes(keyText);
-        return Convert.ToBase64String(des.EncryptCbc(Encoding.UTF8.GetBytes(input), iv, PaddingMode.PKCS7));
+        return Convert.ToBase64String(DesCbc(encrypt: true, LinkKey(keyText), Encoding.UTF8.GetBytes(input), iv));
     }
 
     /// <summary>The reverse of <see cref="DesEncrypt"/>.</summary>
     public static string DesDecrypt(string input, string? keyText, byte[] iv)
     {
         ArgumentNullException.ThrowIfNull(input);
-        using var des = CreateDes(keyText);
-        var cipher = Convert.FromBase64String(input);
-        return Encoding.UTF8.GetString(des.DecryptCbc(cipher, iv, PaddingMode.PKCS7));
+        var key = LinkKey(keyText);
+        return Encoding.UTF8.GetString(DesCbc(encrypt: false, key, Convert.FromBase64String(input), iv));
     }
 
-    private static DES CreateDes(string? keyText)
+    /// <summary>The UTF-8 bytes of the first 8 characters (fewer characters fail here: out of range).</summary>
+    private static byte[] LinkKey(string? keyText)
     {
         ArgumentNullException.ThrowIfNull(keyText, nameof(m_strEncryptKey));
-        var des = DES.Create();
-        try
-        {
-            // Fewer than 8 characters fails here (out of range); non-ASCII ones give a wrong key size.
-            des.Key = Encoding.UTF8.GetBytes(keyText.Substring(0, DesKeyChars));
-        }
-        catch
-        {
-            des.Dispose();
-            throw;
-        }
+        return Encoding.UTF8.GetBytes(keyText.Substring(0, DesKeyChars));
+    }
 
-        return des;
+    /// <summary>DES-CBC with PKCS#7 padding; a key that is not 8 bytes fails (invalid key size).</summary>
+    internal static byte[] DesCbc(bool encrypt, byte[] key, byte[] data, byte[] iv)
+    {
+        using var des = DES.Create();
+        des.Key = key;
+        return encrypt ? des.EncryptCbc(data, iv, PaddingMode.PKCS7) : des.DecryptCbc(data, iv, PaddingMode.PKCS7);
     }
 
     private static byte[] RequireIV() =>

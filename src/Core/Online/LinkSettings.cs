@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -112,13 +111,6 @@ public sealed class LinkSettings
         if (iv.Length != 8)
         {
             throw new LinkSettingsException($"The link settings \"{source}\": \"iv\" must be 8 bytes.");
-        }
-
-        var key = Encoding.ASCII.GetBytes(FirstConnectionKey[..CT.DesKeyChars]);
-        if (DES.IsWeakKey(key) || DES.IsSemiWeakKey(key))
-        {
-            throw new LinkSettingsException(
-                $"The link settings \"{source}\": the first 8 characters of \"firstConnectionKey\" make a weak DES key.");
         }
     }
 
