@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 
 namespace Platform.Tests.Net;
@@ -24,16 +25,17 @@ public sealed class FileWebRequestTests : IDisposable
     }
 
     [Fact]
-    public void ReadsAFileAndCompletesOnTheDrainingThread()
+    public void ReadsAFileAndCompletesThroughTheMainThreadQueue()
     {
         var path = Write("GameConfig.xml", [.. Encoding.UTF8.Preamble, .. "<x>文字</x>"u8.ToArray()]);
         using var request = WebRequest.Get("file://" + path);
-        int? completedOn = null;
-        request.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        // Whichever test drains the queue runs the completion; what matters is that the queue does.
+        var fromQueue = false;
+        request.Completed += _ => fromQueue = new StackTrace().ToString().Contains("Platform.MainThread.RunPending", StringComparison.Ordinal);
         request.Send();
         MainThreadPump.RunUntilDone(request);
 
-        Assert.Equal(Environment.CurrentManagedThreadId, completedOn);
+        Assert.True(fromQueue);
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Null(request.Error);
         Assert.Equal(1f, request.Progress);
