@@ -1,6 +1,83 @@
+using System.Globalization;
+using System.Text.Json;
+
 namespace DevServer;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    private const string Usage =
+        "usage: DevServer [--port N] [--content DIR] [--settings LinkSettings.json] [--version-info FILE]";
+
+    public static async Task<int> Main(string[] args)
+    {
+        var port = DevServerOptions.DefaultPort;
+        var content = "Pkgs";
+        string? settingsPath = null;
+        string? versionPath = null;
+        if (args.Length % 2 != 0)
+        {
+            return await FailAsync().ConfigureAwait(false);
+        }
+
+        for (var i = 0; i < args.Length; i += 2)
+        {
+            var value = args[i + 1];
+            switch (args[i])
+            {
+                case "--port":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
+                    {
+                        return await FailAsync().ConfigureAwait(false);
+                    }
+
+                    break;
+                case "--content":
+                    content = value;
+                    break;
+                case "--settings":
+                    settingsPath = value;
+                    break;
+                case "--version-info":
+                    versionPath = value;
+                    break;
+                default:
+                    return await FailAsync().ConfigureAwait(false);
+            }
+        }
+
+        settingsPath ??= Path.Combine(AppContext.BaseDirectory, LinkSettings.FileName);
+        versionPath ??= Path.Combine(content, VersionInfo.FileName);
+        DevServerOptions options;
+        try
+        {
+            options = new DevServerOptions
+            {
+                Port = port,
+                ContentRoot = content,
+                LinkSettings = LinkSettings.Load(settingsPath),
+                Version = File.Exists(versionPath)
+                    ? JsonSerializer.Deserialize<VersionInfo>(await File.ReadAllTextAsync(versionPath).ConfigureAwait(false)) ?? new()
+                    : new(),
+                Log = true,
+            };
+        }
+        catch (Exception e) when (e is LinkSettingsException or JsonException or IOException)
+        {
+            await Console.Error.WriteLineAsync(e.Message).ConfigureAwait(false);
+            return 1;
+        }
+
+        await using var host = await DevServerHost.StartAsync(options).ConfigureAwait(false);
+        Console.WriteLine($"portal: {host.PortalUrl}");
+        Console.WriteLine($"game:   {host.GameUrl}");
+        Console.WriteLine($"update: {host.UpdateUrl} (folder {Path.GetFullPath(content)})");
+        await host.WaitForShutdownAsync().ConfigureAwait(false);
+        return 0;
+    }
+
+    private static async Task<int> FailAsync()
+    {
+        await Console.Error.WriteLineAsync(Usage).ConfigureAwait(false);
+        return 2;
+    }
 }

@@ -1,0 +1,106 @@
+using System.Text;
+
+namespace Platform;
+
+/// <summary>
+/// Receives the body of a <see cref="WebRequest"/>. The request calls
+/// <see cref="ReceiveContentLength"/>, then <see cref="ReceiveData"/> for each chunk in order,
+/// then <see cref="CompleteContent"/>, all on its background thread; the results are read on the
+/// main thread once the request is done. A handler that throws ends the request with an error.
+/// Subclasses decode as the data arrives (the content layer plugs a bundle decoder in here).
+/// </summary>
+public abstract class DownloadHandler : IDisposable
+{
+    /// <summary>The body length announced by the source, when it announces one.</summary>
+    protected internal virtual void ReceiveContentLength(long length)
+    {
+    }
+
+    /// <summary>The next <paramref name="length"/> bytes of the body; the buffer is reused after the call.</summary>
+    protected internal abstract void ReceiveData(byte[] data, int length);
+
+    /// <summary>The body has ended.</summary>
+    protected internal virtual void CompleteContent()
+    {
+    }
+
+    /// <summary>The body as bytes, when the handler keeps them.</summary>
+    public virtual byte[]? Data => null;
+
+    /// <summary>The body as UTF-8 text (a leading byte-order mark dropped), when the handler keeps the bytes.</summary>
+    public virtual string? Text => Data is { } bytes ? DecodeText(bytes) : null;
+
+    public virtual void Dispose()
+    {
+        GC.SuppressFinalize(this);
+    }
+
+    protected static string DecodeText(byte[] bytes)
+    {
+        var start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? 3 : 0;
+        return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
+    }
+}
+
+/// <summary>The default handler: keeps the whole body in memory.</summary>
+public sealed class DownloadHandlerBuffer : DownloadHandler
+{
+    private readonly object gate = new();
+    private MemoryStream? buffer = new();
+    private byte[]? data;
+
+    protected internal override void ReceiveContentLength(long length)
+    {
+        lock (gate)
+        {
+            if (buffer is not null && length is > 0 and <= int.MaxValue)
+            {
+                buffer.Capacity = Math.Max(buffer.Capacity, (int)length);
+            }
+        }
+    }
+
+    protected internal override void ReceiveData(byte[] data, int length)
+    {
+        lock (gate)
+        {
+            buffer?.Write(data, 0, length);
+        }
+    }
+
+    protected internal override void CompleteContent()
+    {
+        lock (gate)
+        {
+            if (buffer is not null)
+            {
+                data = buffer.ToArray();
+                buffer = null;
+            }
+        }
+    }
+
+    /// <summary>None until the body has ended (or after release).</summary>
+    public override byte[]? Data
+    {
+        get
+        {
+            lock (gate)
+            {
+                return data;
+            }
+        }
+    }
+
+    public override void Dispose()
+    {
+        lock (gate)
+        {
+            buffer?.Dispose();
+            buffer = null;
+            data = null;
+        }
+
+        base.Dispose();
+    }
+}

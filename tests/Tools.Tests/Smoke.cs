@@ -1,7 +1,0 @@
-namespace Tools.Tests;
-
-public class Smoke
-{
-    [Fact]
-    public void Builds() => Assert.True(true);
-}

@@ -1,0 +1,70 @@
+using System.Collections.Concurrent;
+
+namespace DevServer;
+
+public enum DevEndpoint
+{
+    Portal,
+    Game,
+    Update,
+}
+
+/// <summary>
+/// How a server misbehaves for one command (portal, game) or one file (update), for tests.
+/// </summary>
+public enum FaultMode
+{
+    None,
+
+    /// <summary>Envelope with the non-zero <see cref="DevFaults.RefuseCode"/> (update: status 503).</summary>
+    Refuse,
+
+    /// <summary>Game: a body that is not Base64. Portal: a body that is not JSON. Update: the bytes inverted.</summary>
+    BadBase64,
+
+    /// <summary>Game: the reply ciphered with another key. Portal: not JSON. Update: the bytes inverted.</summary>
+    WrongKey,
+
+    /// <summary>The connection is dropped without a reply.</summary>
+    CloseConnection,
+
+    /// <summary>The normal reply after <see cref="DevFaults.SlowDelay"/>.</summary>
+    Slow,
+}
+
+/// <summary>Fault modes per command or file; settable while the server runs, from any thread.</summary>
+public sealed class DevFaults
+{
+    private readonly ConcurrentDictionary<(DevEndpoint, string), FaultMode> modes = new();
+
+    public int RefuseCode { get; set; } = -1;
+
+    public string RefuseMessage { get; set; } = "refused";
+
+    public TimeSpan SlowDelay { get; set; } = TimeSpan.FromSeconds(10);
+
+    public void Set(DevEndpoint endpoint, int cmd, FaultMode mode) =>
+        Set(endpoint, cmd.ToString(System.Globalization.CultureInfo.InvariantCulture), mode);
+
+    /// <summary>A file of the update server, by its path below the update address ("Android/FileSize.txt").</summary>
+    public void SetFile(string relativePath, FaultMode mode) => Set(DevEndpoint.Update, NormalizePath(relativePath), mode);
+
+    public FaultMode Get(DevEndpoint endpoint, string key) =>
+        modes.TryGetValue((endpoint, endpoint == DevEndpoint.Update ? NormalizePath(key) : key), out var mode) ? mode : FaultMode.None;
+
+    public void Clear() => modes.Clear();
+
+    private void Set(DevEndpoint endpoint, string key, FaultMode mode)
+    {
+        if (mode == FaultMode.None)
+        {
+            modes.TryRemove((endpoint, key), out _);
+        }
+        else
+        {
+            modes[(endpoint, key)] = mode;
+        }
+    }
+
+    internal static string NormalizePath(string path) => path.Replace('\\', '/').TrimStart('/');
+}
