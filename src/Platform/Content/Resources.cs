@@ -2,7 +2,8 @@ namespace Platform;
 
 /// <summary>
 /// The built-in resource folder: assets loaded by path without extension
-/// ("ScenePrefabs/BattleManager" finds "ScenePrefabs/BattleManager.prefab"), straight from a
+/// ("ScenePrefabs/BattleManager" finds "ScenePrefabs/BattleManager.prefab"; the path with its
+/// extension finds it too), straight from a
 /// folder on disk, without bundles. Path segments match ignoring letter case, like bundle
 /// lookups. Paths that would leave the folder ("..", rooted paths) are refused.
 /// </summary>
@@ -70,10 +71,12 @@ public static class Resources
             return null;
         }
 
+        // Named without extension as usual, or with it (templates are often named with ".prefab").
         var candidates = Directory.EnumerateFiles(folder)
-            .Where(f => string.Equals(Path.GetFileNameWithoutExtension(f), stem, StringComparison.OrdinalIgnoreCase))
+            .Where(f => string.Equals(Path.GetFileNameWithoutExtension(f), stem, StringComparison.OrdinalIgnoreCase) ||
+                string.Equals(Path.GetFileName(f), stem, StringComparison.OrdinalIgnoreCase))
             .Where(f => AssetKinds.FromExtension(f) is { } k && type.IsAssignableFrom(AssetKinds.ClassOf(k)))
-            .OrderBy(f => Path.GetFileNameWithoutExtension(f) == stem ? 0 : 1)
+            .OrderBy(f => Path.GetFileNameWithoutExtension(f) == stem || Path.GetFileName(f) == stem ? 0 : 1)
             .ThenBy(f => f, StringComparer.Ordinal);
         foreach (var file in candidates)
         {

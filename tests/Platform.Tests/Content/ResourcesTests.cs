@@ -33,7 +33,8 @@ public sealed class ResourcesTests : IDisposable
     [InlineData("icon", typeof(EngineObject), "icon")]
     [InlineData("icon", typeof(TextAsset), null)]
     [InlineData("readme", typeof(EngineObject), null)]
-    [InlineData("ScenePrefabs/BattleManager.prefab", typeof(Template), null)]
+    [InlineData("ScenePrefabs/BattleManager.prefab", typeof(Template), "BattleManager")]
+    [InlineData("ScenePrefabs/BattleManager.prefab", typeof(TextAsset), null)]
     [InlineData("Nowhere/BattleManager", typeof(Template), null)]
     public void LoadsByPathWithoutExtension(string path, Type type, string? expectedName)
     {
