@@ -203,6 +203,7 @@ public sealed class ContentPackerTests : IDisposable
         { """{ "bundles": [ { "name": "wesk_lua", "folders": ["../Lua"] } ] }""", "Assets/Lua/a.txt", "must be a path below" },
         { """{ "bundles": [ { "name": "wesk_lua", "folders": ["Lua"] } ] }""", "Assets/Lua/a.exe", "are not content" },
         { """{ "bundles": [ { "name": "wesk_lua", "folders": ["Lua"] } ] }""", "Assets/Lua/a.prefab", "Assets/Lua/a.prefab: template" },
+        { """{ "bundles": [ { "name": "wesk_lua", "folders": ["Lua"] } ] }""", "Assets/Lua/a\tb.txt", "clean \"/\"-separated path" },
         { """{ "bundles": [ { "name": "wesk_lua", "folders": ["Lua"] } ] }""", "Assets/Lua/a.mat", "Assets/Lua/a.mat: material" },
         { """{ "bundles": [ { "name": "other", "folders": ["Lua"] } ] }""", "Assets/Lua/a.txt", "needs a \"wesk_lua\" bundle" },
         { """{ "bundles": [ { "name": "wesk_lua", "folders": ["Lua"] } ], "files": ["../outside"] }""", "Assets/Lua/a.txt", "inside the content folder" },

@@ -38,7 +38,16 @@ public static class Packer
         foreach (var spec in bundles)
         {
             var entries = byBundle[spec.Name];
-            var bytes = BundleFile.Write(spec.Name, entries);
+            byte[] bytes;
+            try
+            {
+                bytes = BundleFile.Write(spec.Name, entries);
+            }
+            catch (ArgumentException e)
+            {
+                throw new PackException(e.Message);
+            }
+
             AddOutput(outputs, spec.Name, scramble ? IOMgr.EncDec_XOR(bytes) : bytes, "bundle");
             manifest.bundleInfo.Add(new AssetsConfig.BundleInfo(spec.Name, spec.DependsOn.Count > 0 ? [.. spec.DependsOn] : null));
         }
