@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace ContentPacker;
 
 /// <summary>One bundle of the map: its name, the asset folders it takes and the bundles it depends on.</summary>
-public sealed record BundleSpec(string Name, IReadOnlyList<string> Folders, IReadOnlyList<string> DependsOn);
+public sealed record MappedBundle(string Name, IReadOnlyList<string> Folders, IReadOnlyList<string> DependsOn);
 
 /// <summary>
 /// The map file "bundles.json" at the top of the content folder:
@@ -17,7 +17,7 @@ public sealed record BundleSpec(string Name, IReadOnlyList<string> Folders, IRea
 /// Folders are relative to "Assets/" in the content folder; a file belongs to the bundle whose
 /// folder is its longest enclosing folder. Bundle order is manifest order.
 /// </summary>
-public sealed record ContentMap(IReadOnlyList<BundleSpec> Bundles, string GameConfig, IReadOnlyList<string> Files)
+public sealed record ContentMap(IReadOnlyList<MappedBundle> Bundles, string GameConfig, IReadOnlyList<string> Files)
 {
     public const string FileName = "bundles.json";
 
@@ -41,7 +41,7 @@ public sealed record ContentMap(IReadOnlyList<BundleSpec> Bundles, string GameCo
                 throw new PackException($"{FileName}: needs an object with a \"bundles\" list");
             }
 
-            var bundles = new List<BundleSpec>();
+            var bundles = new List<MappedBundle>();
             foreach (var b in list.EnumerateArray())
             {
                 var where = $"{FileName}: bundle {bundles.Count}";
@@ -51,7 +51,7 @@ public sealed record ContentMap(IReadOnlyList<BundleSpec> Bundles, string GameCo
                 }
 
                 var name = Text(b, "name", where) ?? throw new PackException($"{where}: needs a \"name\"");
-                bundles.Add(new BundleSpec(name, Texts(b, "folders", $"{where} (\"{name}\")"), Texts(b, "dependsOn", $"{where} (\"{name}\")")));
+                bundles.Add(new MappedBundle(name, Texts(b, "folders", $"{where} (\"{name}\")"), Texts(b, "dependsOn", $"{where} (\"{name}\")")));
             }
 
             return new ContentMap(bundles, Text(root, "gameConfig", FileName) ?? "GameConfig.xml", Texts(root, "files", FileName));

@@ -35,21 +35,21 @@ public static class Packer
 
         var outputs = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var manifest = new AssetsConfig();
-        foreach (var spec in bundles)
+        foreach (var mapped in bundles)
         {
-            var entries = byBundle[spec.Name];
+            var entries = byBundle[mapped.Name];
             byte[] bytes;
             try
             {
-                bytes = BundleFile.Write(spec.Name, entries);
+                bytes = BundleFile.Write(mapped.Name, entries);
             }
             catch (ArgumentException e)
             {
                 throw new PackException(e.Message);
             }
 
-            AddOutput(outputs, spec.Name, scramble ? IOMgr.EncDec_XOR(bytes) : bytes, "bundle");
-            manifest.bundleInfo.Add(new AssetsConfig.BundleInfo(spec.Name, spec.DependsOn.Count > 0 ? [.. spec.DependsOn] : null));
+            AddOutput(outputs, mapped.Name, scramble ? IOMgr.EncDec_XOR(bytes) : bytes, "bundle");
+            manifest.bundleInfo.Add(new AssetsConfig.BundleInfo(mapped.Name, mapped.DependsOn.Count > 0 ? [.. mapped.DependsOn] : null));
         }
 
         foreach (var (path, bundle) in byBundle.SelectMany(b => b.Value.Select(e => (e.Path, b.Key))).OrderBy(a => a.Path, StringComparer.Ordinal))
@@ -93,22 +93,22 @@ public static class Packer
         return new UTF8Encoding(false).GetBytes(sb.ToString());
     }
 
-    private static List<BundleSpec> CheckBundles(ContentMap map)
+    private static List<MappedBundle> CheckBundles(ContentMap map)
     {
-        var byName = new Dictionary<string, BundleSpec>(StringComparer.Ordinal);
+        var byName = new Dictionary<string, MappedBundle>(StringComparer.Ordinal);
         var folders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        var result = new List<BundleSpec>();
-        foreach (var spec in map.Bundles)
+        var result = new List<MappedBundle>();
+        foreach (var mapped in map.Bundles)
         {
-            var name = spec.Name.ToLowerInvariant();
+            var name = mapped.Name.ToLowerInvariant();
             if (!IOMgr.IsPlainFileName(name) || name.Any(char.IsWhiteSpace) || name is PackageLayout.FILE_SIZE or PackageLayout.GAME_CONFIG ||
                 name == AssetsConfig.PATH.ToLowerInvariant())
             {
-                throw new PackException($"bundle name \"{spec.Name}\" cannot be a package file name");
+                throw new PackException($"bundle name \"{mapped.Name}\" cannot be a package file name");
             }
 
             var cleanFolders = new List<string>();
-            foreach (var folder in spec.Folders)
+            foreach (var folder in mapped.Folders)
             {
                 var clean = folder.Replace('\\', '/').Trim('/');
                 if (Path.IsPathRooted(folder) || clean.Split('/').Any(s => s is "." or ".." || (s.Length == 0 && clean.Length > 0)))
@@ -124,7 +124,7 @@ public static class Packer
                 cleanFolders.Add(clean);
             }
 
-            var normalized = new BundleSpec(name, cleanFolders, [.. spec.DependsOn.Select(d => d.ToLowerInvariant())]);
+            var normalized = new MappedBundle(name, cleanFolders, [.. mapped.DependsOn.Select(d => d.ToLowerInvariant())]);
             if (!byName.TryAdd(name, normalized))
             {
                 throw new PackException($"bundle \"{name}\" is listed twice");
@@ -133,19 +133,19 @@ public static class Packer
             result.Add(normalized);
         }
 
-        foreach (var spec in result)
+        foreach (var mapped in result)
         {
-            foreach (var dep in spec.DependsOn)
+            foreach (var dep in mapped.DependsOn)
             {
                 if (!byName.ContainsKey(dep))
                 {
-                    throw new PackException($"bundle \"{spec.Name}\" depends on \"{dep}\", which the map does not list");
+                    throw new PackException($"bundle \"{mapped.Name}\" depends on \"{dep}\", which the map does not list");
                 }
             }
 
-            if (spec.DependsOn.Distinct().Count() != spec.DependsOn.Count)
+            if (mapped.DependsOn.Distinct().Count() != mapped.DependsOn.Count)
             {
-                throw new PackException($"bundle \"{spec.Name}\" lists a dependency twice");
+                throw new PackException($"bundle \"{mapped.Name}\" lists a dependency twice");
             }
         }
 
@@ -174,15 +174,15 @@ public static class Packer
             state[name] = 2;
         }
 
-        foreach (var spec in result)
+        foreach (var mapped in result)
         {
-            Visit(spec.Name, []);
+            Visit(mapped.Name, []);
         }
 
         return result;
     }
 
-    private static (Dictionary<string, List<BundleEntry>>, List<string>) CollectAssets(string assetRoot, List<BundleSpec> bundles)
+    private static (Dictionary<string, List<BundleEntry>>, List<string>) CollectAssets(string assetRoot, List<MappedBundle> bundles)
     {
         var byBundle = bundles.ToDictionary(b => b.Name, _ => new List<BundleEntry>(), StringComparer.Ordinal);
         var unassigned = new List<string>();
