@@ -3,6 +3,8 @@ using Platform;
 
 namespace Core.Tests.Content;
 
+// Counts refusal lines, which other tests of the collection also write.
+[Collection("global switches")]
 public class IOMgrNameTests
 {
     [Theory]
