@@ -8,6 +8,7 @@ public static class Application
 {
     private static string? persistentDataPath;
     private static string? streamingAssetsPath;
+    private static RuntimePlatform? currentPlatform;
 
     /// <summary>The app's writable data folder (start-up may empty it).</summary>
     public static string PersistentDataPath
@@ -23,5 +24,14 @@ public static class Application
     {
         get => streamingAssetsPath ??= Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         set => streamingAssetsPath = value;
+    }
+
+    /// <summary>The platform the app runs as: by default the desktop build of the host system; settable for tests.</summary>
+    public static RuntimePlatform CurrentPlatform
+    {
+        get => currentPlatform ??= OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+            : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+            : RuntimePlatform.LinuxPlayer;
+        set => currentPlatform = value;
     }
 }

@@ -1,0 +1,216 @@
+namespace Platform;
+
+/// <summary>
+/// The built-in resource folder: assets loaded by path without extension
+/// ("ScenePrefabs/BattleManager" finds "ScenePrefabs/BattleManager.prefab"; the path with its
+/// extension finds it too), straight from a
+/// folder on disk, without bundles. Path segments match ignoring letter case, like bundle
+/// lookups. Paths that would leave the folder ("..", rooted paths) are refused.
+/// </summary>
+/// <remarks>
+/// Holding: a loaded asset is held by the folder's cache, so loading the same path again gives
+/// the same object. <see cref="UnloadUnusedAssets"/> drops those holds: what the game still
+/// references stays alive and is found again by the next load; what nothing references is left
+/// to the garbage collector, and the next load reads the file anew. Nothing that is still
+/// referenced is ever destroyed; only <see cref="UnloadAsset"/> destroys.
+/// </remarks>
+public static class Resources
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, EngineObject> Held = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, WeakReference<EngineObject>> Released = new(StringComparer.Ordinal);
+    private static string? rootPath;
+
+    /// <summary>The folder behind the resources; defaults to "Resources" beside the program.</summary>
+    public static string RootPath
+    {
+        get => rootPath ??= Path.Combine(AppContext.BaseDirectory, "Resources");
+        set
+        {
+            lock (Gate)
+            {
+                rootPath = value;
+                Held.Clear();
+                Released.Clear();
+            }
+        }
+    }
+
+    /// <summary>Number of assets the cache holds; for tests and diagnostics.</summary>
+    public static int HeldCount
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return Held.Count;
+            }
+        }
+    }
+
+    /// <summary>The first asset at that path (any kind), or none.</summary>
+    public static EngineObject? Load(string path) => Load(path, typeof(EngineObject));
+
+    public static T? Load<T>(string path)
+        where T : EngineObject => Load(path, typeof(T)) as T;
+
+    /// <summary>
+    /// The asset at that path (without extension) of <paramref name="type"/>, or none. When several
+    /// files share the path, the first in name order whose kind fits is taken.
+    /// </summary>
+    public static EngineObject? Load(string path, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (ResolveFolder(path, out var folder, out var stem) is false)
+        {
+            return null;
+        }
+
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return null;
+        }
+
+        // Named without extension as usual, or with it (templates are often named with ".prefab").
+        var candidates = Directory.EnumerateFiles(folder)
+            .Where(f => string.Equals(Path.GetFileNameWithoutExtension(f), stem, StringComparison.OrdinalIgnoreCase) ||
+                string.Equals(Path.GetFileName(f), stem, StringComparison.OrdinalIgnoreCase))
+            .Where(f => AssetKinds.FromExtension(f) is { } k && type.IsAssignableFrom(AssetKinds.ClassOf(k)))
+            .OrderBy(f => Path.GetFileNameWithoutExtension(f) == stem || Path.GetFileName(f) == stem ? 0 : 1)
+            .ThenBy(f => f, StringComparer.Ordinal);
+        foreach (var file in candidates)
+        {
+            var asset = LoadFile(file);
+            if (asset is not null)
+            {
+                return asset;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Releases the folder's holds on loaded assets (see the class remarks).</summary>
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        lock (Gate)
+        {
+            foreach (var (file, asset) in Held)
+            {
+                Released[file] = new WeakReference<EngineObject>(asset);
+            }
+
+            Held.Clear();
+            foreach (var dead in Released.Where(r => !r.Value.TryGetTarget(out var a) || !EngineObject.IsAlive(a)).Select(r => r.Key).ToList())
+            {
+                Released.Remove(dead);
+            }
+        }
+
+        return new DoneOperation();
+    }
+
+    /// <summary>Destroys one asset loaded from the folder; it compares as none afterwards.</summary>
+    public static void UnloadAsset(EngineObject asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        lock (Gate)
+        {
+            foreach (var key in Held.Where(h => ReferenceEquals(h.Value, asset)).Select(h => h.Key).ToList())
+            {
+                Held.Remove(key);
+            }
+        }
+
+        if (asset is SpriteAtlas atlas)
+        {
+            atlas.texture.MarkDestroyed();
+        }
+
+        asset.MarkDestroyed();
+    }
+
+    private static EngineObject? LoadFile(string file)
+    {
+        lock (Gate)
+        {
+            if (Held.TryGetValue(file, out var held) && EngineObject.IsAlive(held))
+            {
+                return held;
+            }
+
+            if (Released.TryGetValue(file, out var weak) && weak.TryGetTarget(out var alive) && EngineObject.IsAlive(alive))
+            {
+                Released.Remove(file);
+                Held[file] = alive;
+                return alive;
+            }
+        }
+
+        EngineObject asset;
+        try
+        {
+            var kind = AssetKinds.FromExtension(file)!.Value;
+            asset = AssetKinds.Create(kind, file, AssetKinds.PayloadFromFile(file, kind));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            EngineLog.Error($"Resources: cannot load \"{file}\": {e.Message}");
+            return null;
+        }
+
+        lock (Gate)
+        {
+            Held[file] = asset;
+        }
+
+        return asset;
+    }
+
+    // Finds the folder of a resource path, matching each folder name ignoring letter case.
+    // False when the path is refused (logged); a folder of none when it does not exist.
+    private static bool ResolveFolder(string path, out string? folder, out string stem)
+    {
+        folder = null;
+        stem = "";
+        var parts = (path ?? "").Replace('\\', '/').Split('/');
+        if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) ||
+            parts.Any(p => p is "" or "." or ".." || p.Any(char.IsControl)))
+        {
+            EngineLog.Error($"Resources: refused path \"{path}\"");
+            return false;
+        }
+
+        var current = RootPath;
+        foreach (var part in parts[..^1])
+        {
+            var exact = Path.Combine(current, part);
+            if (Directory.Exists(exact))
+            {
+                current = exact;
+                continue;
+            }
+
+            var match = Directory.Exists(current)
+                ? Directory.EnumerateDirectories(current)
+                    .Where(d => string.Equals(Path.GetFileName(d), part, StringComparison.OrdinalIgnoreCase))
+                    .OrderBy(d => d, StringComparer.Ordinal).FirstOrDefault()
+                : null;
+            if (match is null)
+            {
+                return true;
+            }
+
+            current = match;
+        }
+
+        folder = current;
+        stem = parts[^1];
+        return true;
+    }
+
+    private sealed class DoneOperation : AsyncOperation
+    {
+        public DoneOperation() => Complete();
+    }
+}
