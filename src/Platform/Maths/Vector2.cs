@@ -40,11 +40,7 @@ public struct Vector2 : IEquatable<Vector2>
 
     public void Normalize() => this = Normalize(this);
 
-    public static Vector2 Normalize(Vector2 v)
-    {
-        var m = v.Magnitude;
-        return m > Vector3.NormalizeEpsilon && float.IsFinite(m) ? v / m : Zero;
-    }
+    public static Vector2 Normalize(Vector2 v) => Vector3.Normalize(v);
 
     public static float Dot(Vector2 a, Vector2 b) => (a.X * b.X) + (a.Y * b.Y);
 

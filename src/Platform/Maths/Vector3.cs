@@ -75,6 +75,14 @@ public struct Vector3 : IEquatable<Vector3>
     public static Vector3 Normalize(Vector3 v)
     {
         var m = v.Magnitude;
+        if (float.IsPositiveInfinity(m))
+        {
+            // The squares overflowed: scale into range first (NaN or infinite parts give zero below).
+            var big = MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+            v /= big;
+            m = v.Magnitude;
+        }
+
         return m > NormalizeEpsilon && float.IsFinite(m) ? v / m : Zero;
     }
 
