@@ -155,8 +155,11 @@ public class TransformTests
         Assert.Same(inactive.Transform, root.Transform.Find("Hidden"));
         Assert.Same(b, GameObject.Find("B"));
         Assert.Same(b, GameObject.Find("Root/A/B"));
+        Assert.Same(b, GameObject.Find("/Root/A/B"));
+        Assert.Same(b, GameObject.Find("A/B"));
+        Assert.Null(GameObject.Find("/A/B"));
         Assert.Null(GameObject.Find("Hidden"));
-        Assert.Null(GameObject.Find("A/B"));
+        Assert.Null(GameObject.Find("Root/Hidden"));
         Assert.Equal(2, root.Transform.ChildCount);
         Assert.Same(root.Transform, b.Transform.Root);
 

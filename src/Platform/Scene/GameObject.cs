@@ -233,6 +233,9 @@ public sealed class GameObject : EngineObject
 
     internal IReadOnlyList<Component> ComponentList => components;
 
+    /// <summary>True from the start of its teardown: nothing may be attached to it any more.</summary>
+    internal bool IsTearingDown => tearingDown;
+
     internal void CollectInChildren<T>(List<T> list, bool includeInactive)
     {
         if (includeInactive || ActiveInHierarchy)
@@ -277,8 +280,8 @@ public sealed class GameObject : EngineObject
     // ---- finding ------------------------------------------------------------------------
 
     /// <summary>
-    /// An active object of the loaded scenes by name, or by path ("Root/Child/Leaf") from a
-    /// root when the text holds '/'; null when there is none.
+    /// An active object of the loaded scenes by name, or by path when the text holds '/':
+    /// "A/B" is a child B of any object A, "/A/B" the same with A a root. Null when none.
     /// </summary>
     public static GameObject? Find(string name) => SceneManager.FindActive(name);
 

@@ -252,24 +252,23 @@ public static class SceneManager
 
         if (name.Contains('/'))
         {
+            // "a/b" matches a child b of any object a; "/a/b" only when a is a root.
+            var rooted = name[0] == '/';
             var trimmed = name.TrimStart('/');
             var slash = trimmed.IndexOf('/');
-            var rootName = slash < 0 ? trimmed : trimmed[..slash];
+            var first = slash < 0 ? trimmed : trimmed[..slash];
             var rest = slash < 0 ? string.Empty : trimmed[(slash + 1)..];
-            foreach (var scene in LoadedScenes())
+            foreach (var go in AllObjects(false))
             {
-                foreach (var root in scene.Roots)
+                if (go.Name != first || (rooted && go.Transform.Parent is not null))
                 {
-                    if (root.Name != rootName)
-                    {
-                        continue;
-                    }
+                    continue;
+                }
 
-                    var t = rest.Length == 0 ? root.Transform : root.Transform.Find(rest);
-                    if (t is not null && t.GameObject.ActiveInHierarchy)
-                    {
-                        return t.GameObject;
-                    }
+                var t = rest.Length == 0 ? go.Transform : go.Transform.Find(rest);
+                if (t is not null && t.GameObject.ActiveInHierarchy)
+                {
+                    return t.GameObject;
                 }
             }
 

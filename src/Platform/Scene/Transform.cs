@@ -258,7 +258,7 @@ public sealed class Transform : Component
             return;
         }
 
-        if (newParent is not null && (newParent.IsDestroyed || newParent.IsChildOf(this)))
+        if (newParent is not null && (newParent.IsDestroyed || newParent.GameObject.IsTearingDown || newParent.IsChildOf(this)))
         {
             EngineLog.Error($"Cannot parent '{Name}' under '{newParent.Name}': it is destroyed or would make a cycle.", this);
             return;
