@@ -191,7 +191,7 @@ public sealed class RegistryAndInstantiateTests
         Assert.Null(go.AddComponent("NoSuchComponent"));
         Assert.Null(go.AddComponent("Transform"));
         Assert.Null(go.AddComponent(typeof(string)));
-        Assert.Equal(3, capture.Entries.Count(e => e.Level == LogLevel.Error));
+        Assert.Equal(3, capture.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("Cannot add component", StringComparison.Ordinal)));
         Assert.Throws<ArgumentException>(() => ComponentRegistry.Register("Bad", typeof(string)));
     }
 

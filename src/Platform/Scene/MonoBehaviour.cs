@@ -30,6 +30,18 @@ public abstract class MonoBehaviour : Behaviour
     private bool enableCalled;
     private bool tearingDown;
 
+    private enum Callback
+    {
+        Awake,
+        OnEnable,
+        Start,
+        FixedUpdate,
+        Update,
+        LateUpdate,
+        OnDisable,
+        OnDestroy,
+    }
+
     [Flags]
     internal enum Callbacks
     {
@@ -141,13 +153,13 @@ public abstract class MonoBehaviour : Behaviour
 
     internal void RoutineEnded(Coroutine co) => routines.Remove(co);
 
-    internal void CallStart() => Guard(Start, nameof(Start));
+    internal void CallStart() => Call(Callback.Start);
 
-    internal void CallFixedUpdate() => Guard(FixedUpdate, nameof(FixedUpdate));
+    internal void CallFixedUpdate() => Call(Callback.FixedUpdate);
 
-    internal void CallUpdate() => Guard(Update, nameof(Update));
+    internal void CallUpdate() => Call(Callback.Update);
 
-    internal void CallLateUpdate() => Guard(LateUpdate, nameof(LateUpdate));
+    internal void CallLateUpdate() => Call(Callback.LateUpdate);
 
     internal override void Attached()
     {
@@ -172,7 +184,7 @@ public abstract class MonoBehaviour : Behaviour
         {
             Awoken = true;
             SceneKernel.Behaviours.Add(this);
-            Guard(Awake, nameof(Awake));
+            Call(Callback.Awake);
             if (IsDestroyed || tearingDown)
             {
                 return;
@@ -183,7 +195,7 @@ public abstract class MonoBehaviour : Behaviour
         if (shouldBeEnabled && !enableCalled)
         {
             enableCalled = true;
-            Guard(OnEnable, nameof(OnEnable));
+            Call(Callback.OnEnable);
             if (!Started)
             {
                 SceneKernel.PendingStarts.Add(this);
@@ -192,7 +204,7 @@ public abstract class MonoBehaviour : Behaviour
         else if (!shouldBeEnabled && enableCalled)
         {
             enableCalled = false;
-            Guard(OnDisable, nameof(OnDisable));
+            Call(Callback.OnDisable);
         }
     }
 
@@ -208,26 +220,37 @@ public abstract class MonoBehaviour : Behaviour
         if (enableCalled)
         {
             enableCalled = false;
-            Guard(OnDisable, nameof(OnDisable));
+            Call(Callback.OnDisable);
         }
 
         if (Awoken)
         {
-            Guard(OnDestroy, nameof(OnDestroy));
+            Call(Callback.OnDestroy);
         }
 
         SceneKernel.BehaviourDied();
     }
 
-    private void Guard(Action callback, string what)
+    // A switch rather than delegates: the per-frame calls must not allocate.
+    private void Call(Callback which)
     {
         try
         {
-            callback();
+            switch (which)
+            {
+                case Callback.Awake: Awake(); break;
+                case Callback.OnEnable: OnEnable(); break;
+                case Callback.Start: Start(); break;
+                case Callback.FixedUpdate: FixedUpdate(); break;
+                case Callback.Update: Update(); break;
+                case Callback.LateUpdate: LateUpdate(); break;
+                case Callback.OnDisable: OnDisable(); break;
+                case Callback.OnDestroy: OnDestroy(); break;
+            }
         }
         catch (Exception e)
         {
-            EngineLog.Error($"{GetType().Name}.{what}: {e}", this);
+            EngineLog.Error($"{GetType().Name}.{which}: {e}", this);
         }
     }
 
