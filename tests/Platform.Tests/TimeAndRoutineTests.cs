@@ -48,6 +48,45 @@ public sealed class TimeTests : IDisposable
     }
 
     [Fact]
+    public void WorkPostedFromOtherThreadsRunsBeforeTheFrameUpdates()
+    {
+        var host = new HeadlessHost(0.02f);
+        Probe.Hook = (_, what) =>
+        {
+            if (what is "FixedUpdate" or "Update")
+            {
+                Probe.Events.Add(what);
+            }
+        };
+        new GameObject("a").AddComponent<Probe>();
+        var thread = new Thread(() =>
+        {
+            MainThread.Post(() => Probe.Events.Add("posted@" + Time.FrameCount));
+            MainThread.Post(() => throw new InvalidOperationException("posted boom"));
+        });
+        thread.Start();
+        thread.Join();
+        using var capture = new LogCapture();
+
+        host.Step();
+
+        var i = Probe.Events.IndexOf("posted@1");
+        Assert.True(i >= 0 && i < Probe.Events.IndexOf("FixedUpdate"));
+        Assert.True(capture.Contains("posted boom", LogLevel.Error));
+        // A frame cannot be stepped from inside a frame: refused, logged, and the frame goes on.
+        Probe.Hook = (_, what) =>
+        {
+            if (what == "Update")
+            {
+                EngineLoop.Step(0.02f);
+            }
+        };
+        host.Step();
+        Assert.Equal(2, Time.FrameCount);
+        Assert.True(capture.Contains("cannot be called from inside a frame", LogLevel.Error));
+    }
+
+    [Fact]
     public void FixedStepLengthIsSettableAndRefusesNonsense()
     {
         var host = new HeadlessHost(0.1f);
