@@ -175,6 +175,44 @@ public sealed class RegistryAndInstantiateTests
         protected override void Awake() => SpeedsSeenInAwake.Add(Speed);
     }
 
+    public sealed class Listener : MonoBehaviour
+    {
+        public readonly List<string> Heard = [];
+
+        private void releaseEvent(string arg) => Heard.Add("release " + arg);
+
+        private void heroFlashStart() => Heard.Add("flash");
+
+        private void explode(int power) => throw new InvalidOperationException("bang " + power);
+    }
+
+    [Fact]
+    public void MessagesCallMethodsByName()
+    {
+        _ = new HeadlessHost();
+        var root = new GameObject("model");
+        var listener = root.AddComponent<Listener>();
+        var child = new GameObject("body");
+        child.Transform.SetParent(root.Transform);
+        var childListener = child.AddComponent<Listener>();
+        using var capture = new LogCapture();
+
+        root.SendMessage("releaseEvent", "hit1");
+        root.SendMessage("heroFlashStart", "ignored argument");
+        root.BroadcastMessage("heroFlashStart");
+        root.SendMessage("explode", 3);
+        root.SendMessage("explode", "not a number");
+        root.SendMessage("missing");
+        root.SendMessage("missing too", null, SendMessageOptions.DontRequireReceiver);
+
+        Assert.Equal(["release hit1", "flash", "flash"], listener.Heard);
+        Assert.Equal(["flash"], childListener.Heard);
+        Assert.True(capture.Contains("bang 3", LogLevel.Error));
+        Assert.True(capture.Contains("cannot take String", LogLevel.Error));
+        Assert.True(capture.Contains("SendMessage missing has no receiver!", LogLevel.Error));
+        Assert.False(capture.Contains("missing too"));
+    }
+
     [Fact]
     public void ComponentsAreAddedByName()
     {

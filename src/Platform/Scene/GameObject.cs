@@ -277,6 +277,35 @@ public sealed class GameObject : EngineObject
 
     internal void RemoveComponent(Component c) => components.Remove(c);
 
+    /// <summary>Calls the named method on every script component of this object (see <see cref="Messages"/>).</summary>
+    public void SendMessage(string methodName, object? argument = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
+    {
+        if (!Messages.Send(this, methodName, argument))
+        {
+            Messages.ReportMissing(this, methodName, options);
+        }
+    }
+
+    /// <summary>As <see cref="SendMessage"/>, on this object and then every descendant, depth first.</summary>
+    public void BroadcastMessage(string methodName, object? argument = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
+    {
+        if (!Broadcast(methodName, argument))
+        {
+            Messages.ReportMissing(this, methodName, options);
+        }
+    }
+
+    private bool Broadcast(string methodName, object? argument)
+    {
+        var received = Messages.Send(this, methodName, argument);
+        foreach (var child in Transform.Children.ToArray())
+        {
+            received |= child.GameObject.Broadcast(methodName, argument);
+        }
+
+        return received;
+    }
+
     // ---- finding ------------------------------------------------------------------------
 
     /// <summary>
