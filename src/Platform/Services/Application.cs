@@ -1,14 +1,17 @@
+using System.Runtime.InteropServices;
+
 namespace Platform;
 
 /// <summary>
-/// Application and device information. The storage folders are settable so tests and the
-/// command line can point them elsewhere.
+/// Application information and run-time settings. The storage folders are settable so tests
+/// and the command line (<see cref="ApplyCommandLine"/>, "--data DIR") can point them elsewhere.
 /// </summary>
 public static class Application
 {
     private static string? persistentDataPath;
     private static string? streamingAssetsPath;
-    private static RuntimePlatform? currentPlatform;
+    private static int targetFrameRate = -1;
+    private static RuntimePlatform? platformOverride;
 
     /// <summary>The app's writable data folder (start-up may empty it).</summary>
     public static string PersistentDataPath
@@ -26,12 +29,149 @@ public static class Application
         set => streamingAssetsPath = value;
     }
 
-    /// <summary>The platform the app runs as: by default the desktop build of the host system; settable for tests.</summary>
-    public static RuntimePlatform CurrentPlatform
+    /// <summary>The platform the process really runs on (the game's package folder name is a separate setting).</summary>
+    public static RuntimePlatform Platform
     {
-        get => currentPlatform ??= OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
-            : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
-            : RuntimePlatform.LinuxPlayer;
-        set => currentPlatform = value;
+        set => platformOverride = value;
+        get
+        {
+            if (platformOverride is { } forced)
+            {
+                return forced;
+            }
+
+            var editor = IsEditor;
+            if (OperatingSystem.IsWindows())
+            {
+                return editor ? RuntimePlatform.WindowsEditor : RuntimePlatform.WindowsPlayer;
+            }
+
+            if (OperatingSystem.IsMacOS())
+            {
+                return editor ? RuntimePlatform.OSXEditor : RuntimePlatform.OSXPlayer;
+            }
+
+            return editor ? RuntimePlatform.LinuxEditor : RuntimePlatform.LinuxPlayer;
+        }
+    }
+
+    /// <summary>True when running inside an editor; the desktop game is a player, tools may set it.</summary>
+    public static bool IsEditor { get; set; }
+
+    public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    /// <summary>The application identifier (bundle id).</summary>
+    public static string Identifier { get; set; } = "com.kvex.game";
+
+    public static string ProductName { get; set; } = "kvexgame";
+
+    public static string Version { get; set; } = "1.0";
+
+    /// <summary>Frames per second the host aims for; -1 means the host's default (60 on the desktop).</summary>
+    public static int TargetFrameRate
+    {
+        get => targetFrameRate;
+        set => targetFrameRate = value <= 0 ? -1 : value;
+    }
+
+    /// <summary>True once <see cref="Quit"/> was called; the host ends its loop.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    public static void Quit() => QuitRequested = true;
+
+    /// <summary>How web pages are opened; the default only logs the address (no browser is started from the core).</summary>
+    public static Action<string> UrlOpener { get; set; } = url => EngineLog.Info("Open URL: " + url);
+
+    public static void OpenUrl(string url) => UrlOpener(url);
+
+    /// <summary>
+    /// Applies the options the host understands for every app: "--data DIR" sets the persistent
+    /// folder (made absolute). Returns the other arguments in order. A "--data" without a folder
+    /// is an error the caller reports.
+    /// </summary>
+    public static IReadOnlyList<string> ApplyCommandLine(IReadOnlyList<string> args)
+    {
+        var rest = new List<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--data")
+            {
+                if (i + 1 >= args.Count || args[i + 1].Length == 0)
+                {
+                    throw new ArgumentException("--data needs a folder.");
+                }
+
+                PersistentDataPath = Path.GetFullPath(args[++i]);
+            }
+            else
+            {
+                rest.Add(args[i]);
+            }
+        }
+
+        return rest;
+    }
+
+    internal static string OsDescription => RuntimeInformation.OSDescription;
+}
+
+/// <summary>Screen settings the game sets; the host reads them.</summary>
+public static class Screen
+{
+    /// <summary>The sleep time-out meaning "never dim or sleep".</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary>The sleep time-out meaning "the system's setting".</summary>
+    public const int SystemSetting = -2;
+
+    public static int SleepTimeout { get; set; } = SystemSetting;
+
+    /// <summary>The drawing surface size in pixels; the host keeps it current.</summary>
+    public static int Width { get; set; } = 1280;
+
+    public static int Height { get; set; } = 720;
+}
+
+/// <summary>Device information.</summary>
+public static class SystemInfo
+{
+    private static string? deviceUniqueIdentifier;
+
+    public static string DeviceModel { get; set; } = RuntimeInformation.OSArchitecture + " PC";
+
+    public static string DeviceName { get; set; } = Environment.MachineName;
+
+    public static string OperatingSystem { get; set; } = Application.OsDescription;
+
+    /// <summary>A stable identifier of this machine (a hash of its machine id, never the id itself).</summary>
+    public static string DeviceUniqueIdentifier
+    {
+        get => deviceUniqueIdentifier ??= ComputeDeviceId();
+        set => deviceUniqueIdentifier = value;
+    }
+
+    private static string ComputeDeviceId()
+    {
+        string seed;
+        try
+        {
+            seed = File.Exists("/etc/machine-id") ? File.ReadAllText("/etc/machine-id").Trim() : string.Empty;
+        }
+        catch (IOException)
+        {
+            seed = string.Empty;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            seed = string.Empty;
+        }
+
+        if (seed.Length == 0)
+        {
+            seed = Environment.MachineName + "/" + Environment.UserName;
+        }
+
+        var hash = System.Security.Cryptography.SHA1.HashData(System.Text.Encoding.UTF8.GetBytes("kvexgame:" + seed));
+        return Convert.ToHexStringLower(hash);
     }
 }

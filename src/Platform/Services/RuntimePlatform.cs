@@ -5,6 +5,7 @@ public enum RuntimePlatform
 {
     /// <summary>Our desktop build on Linux (the usual host here).</summary>
     LinuxPlayer,
+    LinuxEditor,
     OSXEditor,
     OSXPlayer,
     WindowsPlayer,

@@ -21,7 +21,7 @@ public sealed class PlatformConsTests : IDisposable
     [InlineData(RuntimePlatform.WebPlayer, "", false)]
     public void UrlsByPlatform(RuntimePlatform platform, string header, bool streamingHasHeader)
     {
-        Application.CurrentPlatform = platform;
+        Application.Platform = platform;
         Assert.Equal(header, PlatformCons.ProtocolHeader);
         Assert.Equal(header + folders.Persistent, PlatformCons.persistentDataPath);
         var expectedStreaming = platform == RuntimePlatform.WebPlayer ? ""

@@ -10,7 +10,7 @@ internal sealed class TempFolders : IDisposable
 {
     private readonly string savedPersistent = Application.PersistentDataPath;
     private readonly string savedStreaming = Application.StreamingAssetsPath;
-    private readonly RuntimePlatform savedPlatform = Application.CurrentPlatform;
+    private readonly RuntimePlatform savedPlatform = Application.Platform;
     private readonly bool savedLog = Dabuger.Dabug.isEnable;
     private readonly bool savedEnc = Cons.isENC;
     private readonly string savedCons = Cons.platform;
@@ -24,7 +24,7 @@ internal sealed class TempFolders : IDisposable
         Directory.CreateDirectory(Streaming);
         Application.PersistentDataPath = Persistent;
         Application.StreamingAssetsPath = Streaming;
-        Application.CurrentPlatform = RuntimePlatform.LinuxPlayer;
+        Application.Platform = RuntimePlatform.LinuxPlayer;
         Dabuger.Dabug.isEnable = true;
     }
 
@@ -38,7 +38,7 @@ internal sealed class TempFolders : IDisposable
     {
         Application.PersistentDataPath = savedPersistent;
         Application.StreamingAssetsPath = savedStreaming;
-        Application.CurrentPlatform = savedPlatform;
+        Application.Platform = savedPlatform;
         Dabuger.Dabug.isEnable = savedLog;
         Cons.isENC = savedEnc;
         Cons.platform = savedCons;

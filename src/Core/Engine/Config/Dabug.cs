@@ -3,11 +3,12 @@ using Platform;
 namespace Dabuger;
 
 /// <summary>
-/// The core's switchable log. Lines reach the engine log only while <see cref="isEnable"/> is on;
+/// The core's switchable log. Declared as a component class, but used only through its static
+/// members; nothing adds it to an object. Lines reach the engine log only while <see cref="isEnable"/> is on;
 /// start-up turns it off and scripts may turn it back on. Message text is built by the caller
 /// whether or not the line is written.
 /// </summary>
-public class Dabug
+public class Dabug : MonoBehaviour
 {
     public static bool isEnable = true;
 

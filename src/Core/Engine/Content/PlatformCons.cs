@@ -10,7 +10,7 @@ namespace Engine;
 public static class PlatformCons
 {
     /// <summary>The file-URL prefix of the running platform; empty where file URLs do not apply.</summary>
-    public static string ProtocolHeader => Application.CurrentPlatform switch
+    public static string ProtocolHeader => Application.Platform switch
     {
         RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor => "file:///",
         // The desktop build reads its folders like the players do.
@@ -23,7 +23,7 @@ public static class PlatformCons
     public static string persistentDataPath => ProtocolHeader + Application.PersistentDataPath;
 
     /// <summary>The streaming-assets folder as a URL (on Android the engine's path already is one).</summary>
-    public static string streamingAssetsPath => Application.CurrentPlatform switch
+    public static string streamingAssetsPath => Application.Platform switch
     {
         RuntimePlatform.Android => Application.StreamingAssetsPath,
         _ when ProtocolHeader.Length == 0 => "",

@@ -1,0 +1,144 @@
+namespace Platform;
+
+/// <summary>
+/// The frame loop shared by the headless host and the desktop host. <see cref="Step"/> runs one
+/// frame in this order:
+/// <list type="number">
+/// <item>Time advances by the given unscaled frame time (see <see cref="Time"/>); the number of
+/// fixed steps for this frame is taken from the accumulator.</item>
+/// <item>Work posted to <see cref="MainThread"/> runs.</item>
+/// <item>Asynchronous scene loads advance; a finished one activates here.</item>
+/// <item>For each fixed step: pending Starts, every FixedUpdate, then routines waiting for the
+/// fixed step.</item>
+/// <item>Pending Starts, then every Update.</item>
+/// <item>The routine pass (null, seconds, other routines, operations, custom waits).</item>
+/// <item>Every LateUpdate.</item>
+/// <item>Routines waiting for the end of the frame.</item>
+/// <item>Deferred destroys that are due (OnDisable, then OnDestroy), including those requested
+/// by OnDestroy itself; then scene loads requested during the frame.</item>
+/// </list>
+/// Components are called in the order they woke. A component added during a phase is not
+/// called in that phase (its Awake and OnEnable ran inside AddComponent; its Start runs before
+/// the next fixed step or update). Destroy requests take effect at step 9 only: until then the
+/// object keeps receiving its callbacks.
+/// </summary>
+public static class EngineLoop
+{
+    /// <summary>True while a frame is being stepped.</summary>
+    public static bool InFrame => SceneKernel.InFrame;
+
+    /// <summary>Raised after each frame, before the host draws (hosts and tools hook in here).</summary>
+    public static event Action? FrameEnded;
+
+    /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> seconds.</summary>
+    public static void Step(float unscaledDeltaTime)
+    {
+        if (SceneKernel.InFrame)
+        {
+            throw new InvalidOperationException("EngineLoop.Step cannot be called from inside a frame.");
+        }
+
+        SceneKernel.InFrame = true;
+        try
+        {
+            var fixedSteps = Time.BeginFrame(unscaledDeltaTime);
+            MainThread.RunPending();
+            SceneManager.AdvanceAsyncLoads();
+
+            for (var i = 0; i < fixedSteps; i++)
+            {
+                SceneKernel.RunPendingStarts();
+                Time.BeginFixedStep();
+                try
+                {
+                    SceneKernel.RunPhase(MonoBehaviour.Callbacks.FixedUpdate);
+                    SceneKernel.RunRoutines(Coroutine.Pass.Fixed);
+                }
+                finally
+                {
+                    Time.EndFixedStep();
+                }
+            }
+
+            SceneKernel.RunPendingStarts();
+            SceneKernel.RunPhase(MonoBehaviour.Callbacks.Update);
+            SceneKernel.RunRoutines(Coroutine.Pass.Frame);
+            SceneKernel.RunPhase(MonoBehaviour.Callbacks.LateUpdate);
+            SceneKernel.RunRoutines(Coroutine.Pass.EndOfFrame);
+            SceneKernel.RunDestroys();
+            SceneManager.ApplyDeferredLoads();
+        }
+        finally
+        {
+            SceneKernel.InFrame = false;
+        }
+
+        SceneKernel.Compact();
+        try
+        {
+            FrameEnded?.Invoke();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("Frame-end handler failed: " + e);
+        }
+    }
+
+    /// <summary>
+    /// Forgets every scene object, routine and pending request without callbacks and resets
+    /// time and scenes. Registered scenes and component
+    /// names are kept. For tests and hosts starting afresh.
+    /// </summary>
+    public static void Reset()
+    {
+        if (SceneKernel.InFrame)
+        {
+            throw new InvalidOperationException("EngineLoop.Reset cannot be called from inside a frame.");
+        }
+
+        SceneManager.ResetScenes();
+        SceneKernel.Reset();
+        Time.Reset();
+        FrameEnded = null;
+    }
+}
+
+/// <summary>
+/// Steps the loop without a window: every frame has the same given frame time, so a test
+/// decides exactly how many frames and fixed steps run. Creating one resets the kernel.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public HeadlessHost(float frameTime = 1f / 60f)
+    {
+        EngineLoop.Reset();
+        FrameTime = frameTime;
+    }
+
+    public float FrameTime { get; set; }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <see cref="FrameTime"/>.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            EngineLoop.Step(FrameTime);
+        }
+    }
+
+    /// <summary>Steps until <paramref name="done"/> holds (checked before each frame); false if it never did within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> done, int maxFrames = 10_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (done())
+            {
+                return true;
+            }
+
+            EngineLoop.Step(FrameTime);
+        }
+
+        return done();
+    }
+}

@@ -1,0 +1,146 @@
+namespace Platform;
+
+/// <summary>
+/// Frame and fixed-step time. The loop (<see cref="EngineLoop.Step"/>) advances it; seconds are
+/// kept in double precision inside so long sessions and tests do not drift.
+/// <para>
+/// Each frame: the unscaled frame time is clamped to <see cref="MaximumDeltaTime"/> (the
+/// catch-up cap: after a stall at most that much game time is simulated) and multiplied by
+/// <see cref="TimeScale"/>; that is <see cref="DeltaTime"/>. It is added to an accumulator from
+/// which whole fixed steps of <see cref="FixedDeltaTime"/> are taken. Time scale therefore
+/// governs both the frame time and the number of fixed steps.
+/// </para>
+/// </summary>
+public static class Time
+{
+    public const float DefaultFixedDeltaTime = 0.02f;
+    public const float DefaultMaximumDeltaTime = 1f / 3f;
+
+    private static float timeScale = 1f;
+    private static float fixedDeltaTime = DefaultFixedDeltaTime;
+    private static float maximumDeltaTime = DefaultMaximumDeltaTime;
+    private static float frameDelta;
+    private static double time;
+    private static double fixedTime;
+    private static double accumulator;
+
+    /// <summary>Scaled seconds of the current frame; inside a fixed step, <see cref="FixedDeltaTime"/>.</summary>
+    public static float DeltaTime => InFixedTimeStep ? fixedDeltaTime : frameDelta;
+
+    /// <summary>Unscaled seconds of the current frame, as the host measured it.</summary>
+    public static float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Game seconds per fixed step (0.02 by default); must be positive.</summary>
+    public static float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+            {
+                EngineLog.Error($"Fixed step must be a positive number of seconds, not {value}.");
+                return;
+            }
+
+            fixedDeltaTime = value;
+        }
+    }
+
+    /// <summary>Multiplies the frame time and so the fixed steps; 0 pauses both. Negative values become 0.</summary>
+    public static float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
+    }
+
+    /// <summary>Longest unscaled frame time the loop simulates in one frame.</summary>
+    public static float MaximumDeltaTime
+    {
+        get => maximumDeltaTime;
+        set => maximumDeltaTime = value > 0f && float.IsFinite(value) ? value : DefaultMaximumDeltaTime;
+    }
+
+    /// <summary>Scaled seconds since start at the current frame; inside a fixed step, the fixed time.</summary>
+    public static float CurrentTime => (float)CurrentTimeExact;
+
+    public static float UnscaledTime => (float)RealtimeExact;
+
+    /// <summary>Game time of the current (or last) fixed step.</summary>
+    public static float FixedTime => (float)fixedTime;
+
+    /// <summary>Unscaled seconds since start (the sum of the frame times the host reported).</summary>
+    public static float RealtimeSinceStartup => (float)RealtimeExact;
+
+    /// <summary>Frames begun since start; 1 during the first frame.</summary>
+    public static int FrameCount { get; private set; }
+
+    /// <summary>Fixed steps run since start.</summary>
+    public static int FixedStepCount { get; private set; }
+
+    /// <summary>Fixed steps run in the current (or last) frame.</summary>
+    public static int FixedStepsThisFrame { get; private set; }
+
+    public static bool InFixedTimeStep { get; private set; }
+
+    internal static double CurrentTimeExact => InFixedTimeStep ? fixedTime : time;
+
+    internal static double RealtimeExact { get; private set; }
+
+    /// <summary>Starts a frame; returns how many fixed steps it runs.</summary>
+    internal static int BeginFrame(float unscaledDelta)
+    {
+        if (!(unscaledDelta >= 0f) || !float.IsFinite(unscaledDelta))
+        {
+            unscaledDelta = 0f;
+        }
+
+        FrameCount++;
+        UnscaledDeltaTime = unscaledDelta;
+        RealtimeExact += unscaledDelta;
+        frameDelta = MathF.Min(unscaledDelta, maximumDeltaTime) * timeScale;
+        time += frameDelta;
+        accumulator += frameDelta;
+
+        var steps = 0;
+        const double tolerance = 1e-7;
+        while (accumulator + tolerance >= fixedDeltaTime)
+        {
+            accumulator -= fixedDeltaTime;
+            steps++;
+        }
+
+        if (accumulator < 0)
+        {
+            accumulator = 0;
+        }
+
+        FixedStepsThisFrame = steps;
+        return steps;
+    }
+
+    internal static void BeginFixedStep()
+    {
+        fixedTime += fixedDeltaTime;
+        FixedStepCount++;
+        InFixedTimeStep = true;
+    }
+
+    internal static void EndFixedStep() => InFixedTimeStep = false;
+
+    internal static void Reset()
+    {
+        timeScale = 1f;
+        fixedDeltaTime = DefaultFixedDeltaTime;
+        maximumDeltaTime = DefaultMaximumDeltaTime;
+        frameDelta = 0f;
+        time = 0;
+        fixedTime = 0;
+        accumulator = 0;
+        UnscaledDeltaTime = 0f;
+        RealtimeExact = 0;
+        FrameCount = 0;
+        FixedStepCount = 0;
+        FixedStepsThisFrame = 0;
+        InFixedTimeStep = false;
+    }
+}
