@@ -22,6 +22,7 @@ internal sealed class UpdateServer
     private readonly DevServers servers;
     private readonly ILogger logger;
     private readonly ECDsa? signingKey;
+    private readonly string? signingKeyPath;
 
     public UpdateServer(DevServerOptions options, DevFaults faults, DevServers servers, ILogger logger, ECDsa? signingKey)
     {
@@ -32,6 +33,7 @@ internal sealed class UpdateServer
         this.servers = servers;
         this.logger = logger;
         this.signingKey = signingKey;
+        signingKeyPath = options.SigningKeyPath is null ? null : Path.GetFullPath(options.SigningKeyPath);
     }
 
     private string DigestListPath => platform + "/" + DigestList.FileName;
@@ -120,8 +122,9 @@ internal sealed class UpdateServer
             return null;
         }
 
+        // The signing key is never served, even when it was left inside the content folder.
         var full = Path.GetFullPath(Path.Combine(root, relative));
-        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && full != signingKeyPath ? full : null;
     }
 
     /// <summary>

@@ -202,8 +202,8 @@ public static class HotUpdate
     /// <summary>
     /// The download address of a listed file: the update address followed by the file's path
     /// (the update address ends with its separator). Refused (false) unless the result keeps the
-    /// update address's scheme, host and port and lies below its path, with no dot segments
-    /// (also when percent-encoded), query or fragment.
+    /// update address's scheme, host and port and lies below its path, with no empty or dot
+    /// segments (also when percent-encoded), query or fragment.
     /// </summary>
     public static bool TryMakeDownloadUrl(string? updateUrl, string? relativePath, out string url)
     {
@@ -237,7 +237,7 @@ public static class HotUpdate
 
         // Servers resolve dot segments after decoding, so look at both forms.
         var below = decoded[rootPath.Length..].Split('/', '\\');
-        if (below.Any(s => s is "." or "..") || relativePath.Split('/', '\\').Any(s => s is "." or ".."))
+        if (below.Any(s => s is "" or "." or "..") || relativePath.Split('/', '\\').Any(s => s is "." or ".."))
         {
             return false;
         }
