@@ -255,6 +255,41 @@ public static class HotUpdate
     /// <summary>Listed downloads whose address ends with "txt" are not fetched (their size still counts).</summary>
     public static bool IsSkippedDownload(string url) => url.EndsWith("txt", StringComparison.Ordinal);
 
+    // ---- digest list ----
+
+    /// <summary>
+    /// The end of the digest-list request: the list when it arrived, its signature verifies with
+    /// the shipped key and it describes the version the portal named; otherwise none, with the
+    /// reason in the engine log (every download then fails its check and nothing is installed).
+    /// </summary>
+    public static DigestList? ReadDigestListDownload(string url, string? transportError, string? text, System.Security.Cryptography.ECDsa? shippedKey,
+        string? replyVersion)
+    {
+        string error;
+        DigestList? list = null;
+        if (!string.IsNullOrEmpty(transportError))
+        {
+            error = "Download " + url + " failure!!! error:" + transportError;
+        }
+        else if (shippedKey is null)
+        {
+            error = "no update key is shipped";
+        }
+        else if ((list = DigestList.Verify(text, shippedKey, out error)) is not null && !list.MatchesVersion(replyVersion))
+        {
+            error = "the digest list describes version " + list.version.ToString(CultureInfo.InvariantCulture) +
+                    ", not " + replyVersion;
+            list = null;
+        }
+
+        if (list is null)
+        {
+            EngineLog.Error("The update's digest list is not trusted (" + error + "); no file will be installed.");
+        }
+
+        return list;
+    }
+
     // ---- unreachable server ----
 
     /// <summary>

@@ -125,10 +125,24 @@ public sealed class HotUpdateProgress
         }
     }
 
-    /// <summary>One entry handled: <see cref="curIndex"/> + 1 and the sizes line logged.</summary>
-    public void EntryDone()
+    /// <summary>Listed entries that failed (download, check, write or deletion).</summary>
+    public int failedCount { get; private set; }
+
+    /// <summary>
+    /// The new content version may be saved only when no entry failed: a failed update is then
+    /// offered again on the next start.
+    /// </summary>
+    public bool CanSaveVersion => failedCount == 0;
+
+    /// <summary>One entry handled: <see cref="curIndex"/> + 1, its outcome counted (none: not fetched) and the sizes line logged.</summary>
+    public void EntryDone(InstallResult? result = null)
     {
         curIndex++;
+        if (result is { success: false })
+        {
+            failedCount++;
+        }
+
         Dabug.Log(SizesLine);
     }
 

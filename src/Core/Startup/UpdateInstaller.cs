@@ -42,7 +42,7 @@ public static class UpdateInstaller
         ArgumentException.ThrowIfNullOrEmpty(persistentDir);
         if (!HotUpdate.TryGetLocalName(name, out var localName))
         {
-            return InstallResult.Fail(name, "", "the file name is not a plain name");
+            return RefuseName(name);
         }
 
         if (bytes is null)
@@ -79,21 +79,24 @@ public static class UpdateInstaller
     }
 
     /// <summary>
-    /// Deletes the listed file's plain name from the persistent folder; a missing file is no error.
+    /// Deletes the listed file's plain name from the persistent folder ("Delete :" + name is
+    /// logged); a missing file is no error.
     /// Names that are not plain and folders are left alone.
     /// </summary>
     public static InstallResult Delete(string name, string persistentDir)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentException.ThrowIfNullOrEmpty(persistentDir);
+        Dabug.Log("Delete :" + name);
         if (!HotUpdate.TryGetLocalName(name, out var localName))
         {
-            return InstallResult.Fail(name, "", "the file name is not a plain name");
+            return RefuseName(name);
         }
 
         var target = Path.Combine(persistentDir, localName);
         if (Directory.Exists(target))
         {
+            EngineLog.Error("Not deleted: \"" + localName + "\" is a folder.");
             return InstallResult.Fail(name, localName, "a folder is not deleted");
         }
 
@@ -132,6 +135,12 @@ public static class UpdateInstaller
             TryDelete(temp);
             throw;
         }
+    }
+
+    private static InstallResult RefuseName(string name)
+    {
+        EngineLog.Error("The listed file \"" + name + "\" is refused: its name is not a plain file name.");
+        return InstallResult.Fail(name, "", "the file name is not a plain name");
     }
 
     private static void TryDelete(string path)

@@ -124,4 +124,24 @@ public sealed class DigestListTests : IDisposable
         Assert.False(List().Check(name, bytes, out var error));
         Assert.Contains(reason, error, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(null, "3", true, "")]
+    [InlineData(null, "4", false, "describes version 3, not 4")]
+    [InlineData(null, "", false, "describes version 3, not ")]
+    [InlineData("HTTP/1.1 503 Service Unavailable", "3", false, "failure!!! error:HTTP/1.1 503 Service Unavailable")]
+    [InlineData("no key", "3", false, "no update key is shipped")]
+    public void DownloadedListIsTrustedOnlyWhenSignedAndForTheNamedVersion(string? transportError, string replyVersion, bool trusted, string reason)
+    {
+        using var log = new Platform.LogCapture();
+        var key = transportError == "no key" ? null : publicKey;
+        var list = HotUpdate.ReadDigestListDownload("http://u/Android/digests.json", transportError == "no key" ? null : transportError,
+            List().Sign(this.key), key, replyVersion);
+        Assert.Equal(trusted, list is not null);
+        Assert.Equal(!trusted, log.Contains("no file will be installed", Platform.LogLevel.Error));
+        if (!trusted)
+        {
+            Assert.True(log.Contains(reason, Platform.LogLevel.Error));
+        }
+    }
 }

@@ -164,4 +164,17 @@ public sealed class HotUpdateProgressTests : IDisposable
         Assert.Equal("old", File.ReadAllText(Path.Combine(folder, "FileSize.txt")));
         Assert.True(log.Contains("Download u/Android/FileSize.txt failure!!! error:HTTP/1.1 404 Not Found", LogLevel.Info));
     }
+
+    [Fact]
+    public void VersionMayBeSavedOnlyWhenNoEntryFailed()
+    {
+        var progress = new HotUpdateProgress();
+        progress.EntryDone();
+        progress.EntryDone(new InstallResult("Android/a", "a", true, null));
+        Assert.True(progress.CanSaveVersion);
+        progress.EntryDone(new InstallResult("Android/b", "b", false, "SHA-256 differs from the signed digest"));
+        Assert.False(progress.CanSaveVersion);
+        Assert.Equal(1, progress.failedCount);
+        Assert.Equal(3, progress.curIndex);
+    }
 }

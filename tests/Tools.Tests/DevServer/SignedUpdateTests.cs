@@ -84,10 +84,15 @@ public sealed class SignedUpdateTests : ServerTestBase, IDisposable
         Assert.True(progress.TotalSizes(reply.files));
         Assert.Equal(Scripts.Length + Data.Length, progress.allFileSize);
 
-        var digests = FetchDigests(out var error);
+        var digestsUrl = HotUpdate.DigestListUrl(Server.UpdateUrl, "Android");
+        DigestList? digests;
+        using (var list = Fetch(digestsUrl))
+        using (var key = ShippedKey())
+        {
+            digests = HotUpdate.ReadDigestListDownload(digestsUrl, list.Error, list.Text, key, reply.version);
+        }
+
         Assert.NotNull(digests);
-        Assert.Equal("", error);
-        Assert.True(digests.MatchesVersion(reply.version));
         Assert.Equal(["Android/a/b/x.dat", "Android/luascripts"], digests.Entries.Select(e => e.name));
 
         var results = new List<InstallResult>();
@@ -103,10 +108,11 @@ public sealed class SignedUpdateTests : ServerTestBase, IDisposable
                 progress.CountDownload(entry);
             }
 
-            progress.EntryDone();
+            progress.EntryDone(results[^1]);
         }
 
         Assert.All(results, r => Assert.True(r.success, r.error));
+        Assert.True(progress.CanSaveVersion);
         Assert.Equal(Scripts, File.ReadAllBytes(Path.Combine(Persistent, "luascripts")));
         Assert.Equal(Data, File.ReadAllBytes(Path.Combine(Persistent, "x.dat")));
         Assert.False(File.Exists(Path.Combine(Persistent, "old_bundle")));
