@@ -5,7 +5,7 @@ using Startup;
 
 namespace Tools.Tests.DevServer;
 
-/// <summary>The hot update against the dev server, driven by the client's pieces in the order start-up runs them.</summary>
+/// <summary>The hot update against the dev server, driven by the client's steps in the order start-up runs them.</summary>
 public sealed class SignedUpdateTests : ServerTestBase, IDisposable
 {
     private static readonly byte[] Scripts = "print('v3')"u8.ToArray();
