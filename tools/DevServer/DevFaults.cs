@@ -30,6 +30,9 @@ public enum FaultMode
 
     /// <summary>The normal reply after <see cref="DevFaults.SlowDelay"/>.</summary>
     Slow,
+
+    /// <summary>Update only: one byte of the file changed (size kept); for the digest list, its signature broken.</summary>
+    Tamper,
 }
 
 /// <summary>Fault modes per command or file; settable while the server runs, from any thread.</summary>

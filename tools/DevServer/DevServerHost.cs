@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -7,6 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Startup;
 
 namespace DevServer;
 
@@ -20,6 +22,7 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     private readonly CancellationTokenSource stopping;
     private readonly DevSessionStore sessions;
     private int stopped;
+    private ECDsa? signingKey;
 
     private DevServerHost(WebApplication app, CancellationTokenSource stopping, DevSessionStore sessions, DevFaults faults)
     {
@@ -52,6 +55,9 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         ArgumentNullException.ThrowIfNull(options);
         var settings = options.LinkSettings ?? throw new ArgumentException("The link settings are required.", nameof(options));
 
+        // A bad key path fails the start rather than every digest request later.
+        var signingKey = options.SigningKeyPath is null ? null : UpdateSigning.LoadPrivateKey(options.SigningKeyPath);
+
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -74,7 +80,8 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         var host = new DevServerHost(app, stopping, sessions, faults);
         var logger = app.Logger;
         var servers = new DevServers(options, settings, faults, sessions, logger, stopping.Token, () => host.GameUrl);
-        var update = new UpdateServer(options, faults, servers, logger);
+        var update = new UpdateServer(options, faults, servers, logger, signingKey);
+        host.signingKey = signingKey;
 
         app.MapPost(DevPaths.Portal, servers.PortalAsync);
         app.MapPost(DevPaths.Game, servers.GameAsync);
@@ -89,6 +96,7 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         {
             await app.DisposeAsync().ConfigureAwait(false);
             stopping.Dispose();
+            signingKey?.Dispose();
             throw;
         }
 
@@ -114,6 +122,7 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         stopping.Dispose();
+        signingKey?.Dispose();
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());

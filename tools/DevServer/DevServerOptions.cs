@@ -50,7 +50,14 @@ public sealed class DevServerOptions
     /// <summary>Request lines on the console (payload keys never appear).</summary>
     public bool Log { get; set; }
 
-    /// <summary>Extra endpoints (later: signed digest lists of the hot update).</summary>
+    /// <summary>
+    /// The private key (PEM, P-256) that signs the update folder's digest list
+    /// ("Android/digests.json"). Without one the digest list is refused (503) and the client
+    /// installs nothing. The key stays out of the repository (build/keys/).
+    /// </summary>
+    public string? SigningKeyPath { get; set; }
+
+    /// <summary>Extra endpoints.</summary>
     public Action<IEndpointRouteBuilder>? ConfigureEndpoints { get; set; }
 }
 

@@ -1,12 +1,13 @@
 using System.Globalization;
 using System.Text.Json;
+using Startup;
 
 namespace DevServer;
 
 public static class Program
 {
     private const string Usage =
-        "usage: DevServer [--port N] [--content DIR] [--settings LinkSettings.json] [--version-info FILE]";
+        "usage: DevServer [--port N] [--content DIR] [--settings LinkSettings.json] [--version-info FILE] [--signing-key FILE]";
 
     public static async Task<int> Main(string[] args)
     {
@@ -14,6 +15,7 @@ public static class Program
         var content = "Pkgs";
         string? settingsPath = null;
         string? versionPath = null;
+        string? signingKey = null;
         if (args.Length % 2 != 0)
         {
             return await FailAsync().ConfigureAwait(false);
@@ -40,6 +42,9 @@ public static class Program
                 case "--version-info":
                     versionPath = value;
                     break;
+                case "--signing-key":
+                    signingKey = value;
+                    break;
                 default:
                     return await FailAsync().ConfigureAwait(false);
             }
@@ -58,6 +63,7 @@ public static class Program
                 Version = File.Exists(versionPath)
                     ? JsonSerializer.Deserialize<VersionInfo>(await File.ReadAllTextAsync(versionPath).ConfigureAwait(false)) ?? new()
                     : new(),
+                SigningKeyPath = signingKey,
                 Log = true,
             };
         }
@@ -67,7 +73,23 @@ public static class Program
             return 1;
         }
 
-        await using var host = await DevServerHost.StartAsync(options).ConfigureAwait(false);
+        DevServerHost host;
+        try
+        {
+            host = await DevServerHost.StartAsync(options).ConfigureAwait(false);
+        }
+        catch (UpdateSigningException e)
+        {
+            await Console.Error.WriteLineAsync(e.Message).ConfigureAwait(false);
+            return 1;
+        }
+
+        await using var running = host;
+        if (signingKey is null)
+        {
+            Console.WriteLine($"no --signing-key: {options.Platform}/{DigestList.FileName} is not served, so clients install no update");
+        }
+
         Console.WriteLine($"portal: {host.PortalUrl}");
         Console.WriteLine($"game:   {host.GameUrl}");
         Console.WriteLine($"update: {host.UpdateUrl} (folder {Path.GetFullPath(content)})");

@@ -1,31 +1,42 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Startup;
 
 namespace DevServer;
 
 /// <summary>
-/// The update server: the files of the content folder below the update address, and
-/// "Android/FileSize.txt" (made from the folder when it holds none).
+/// The update server: the files of the content folder below the update address,
+/// "Android/FileSize.txt" (made from the folder when it holds none) and the signed digest list
+/// "Android/digests.json" (likewise, signed with the configured key).
 /// </summary>
 internal sealed class UpdateServer
 {
     private readonly string? root;
     private readonly string platform;
+    private readonly DevServerOptions options;
     private readonly DevFaults faults;
     private readonly DevServers servers;
     private readonly ILogger logger;
+    private readonly ECDsa? signingKey;
+    private readonly string? signingKeyPath;
 
-    public UpdateServer(DevServerOptions options, DevFaults faults, DevServers servers, ILogger logger)
+    public UpdateServer(DevServerOptions options, DevFaults faults, DevServers servers, ILogger logger, ECDsa? signingKey)
     {
         root = options.ContentRoot is null ? null : Path.GetFullPath(options.ContentRoot);
         platform = options.Platform;
+        this.options = options;
         this.faults = faults;
         this.servers = servers;
         this.logger = logger;
+        this.signingKey = signingKey;
+        signingKeyPath = options.SigningKeyPath is null ? null : Path.GetFullPath(options.SigningKeyPath);
     }
+
+    private string DigestListPath => platform + "/" + DigestList.FileName;
 
     public async Task GetAsync(HttpContext context, string? path)
     {
@@ -43,6 +54,14 @@ internal sealed class UpdateServer
             return;
         }
 
+        if (relative == DigestListPath && signingKey is null && Resolve(relative) is { } stored && !File.Exists(stored))
+        {
+            logger.LogWarning("digest list refused: no signing key was given (--signing-key FILE)");
+            await DevServers.WriteStatusAsync(context, StatusCodes.Status503ServiceUnavailable,
+                "no signing key: the digest list is not served").ConfigureAwait(false);
+            return;
+        }
+
         var bytes = Read(relative);
         if (bytes is null)
         {
@@ -56,6 +75,10 @@ internal sealed class UpdateServer
             {
                 bytes[i] = (byte)~bytes[i];
             }
+        }
+        else if (fault == FaultMode.Tamper)
+        {
+            bytes = relative == DigestListPath ? BreakSignature(bytes) : TamperOneByte(bytes);
         }
 
         context.Response.ContentType = "application/octet-stream";
@@ -76,13 +99,19 @@ internal sealed class UpdateServer
             return File.ReadAllBytes(full);
         }
 
-        if (relative != platform + "/FileSize.txt")
+        if (relative == platform + "/" + HotUpdate.FileSizeName)
         {
-            return null;
+            var text = BuildFileSizeText(root!, platform);
+            return text is null ? null : Encoding.UTF8.GetBytes(text);
         }
 
-        var text = BuildFileSizeText(root!, platform);
-        return text is null ? null : Encoding.UTF8.GetBytes(text);
+        if (relative == DigestListPath && signingKey is not null && Directory.Exists(Path.Combine(root!, platform)))
+        {
+            var list = DigestList.FromFolder(root!, platform, options.Version.Version);
+            return Encoding.UTF8.GetBytes(list.Sign(signingKey));
+        }
+
+        return null;
     }
 
     /// <summary>The file below the content folder, or none for paths that leave it.</summary>
@@ -93,8 +122,9 @@ internal sealed class UpdateServer
             return null;
         }
 
+        // The signing key is never served, even when it was left inside the content folder.
         var full = Path.GetFullPath(Path.Combine(root, relative));
-        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && full != signingKeyPath ? full : null;
     }
 
     /// <summary>
@@ -103,18 +133,13 @@ internal sealed class UpdateServer
     /// </summary>
     public static string? BuildFileSizeText(string root, string platform)
     {
-        var folder = Path.Combine(root, platform);
-        if (!Directory.Exists(folder))
+        if (!Directory.Exists(Path.Combine(root, platform)))
         {
             return null;
         }
 
         var text = new StringBuilder();
-        var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
-            .Where(r => r != platform + "/FileSize.txt")
-            .Order(StringComparer.Ordinal);
-        foreach (var relative in files)
+        foreach (var relative in DigestList.UpdateFolderFiles(root, platform))
         {
             var bytes = File.ReadAllBytes(Path.Combine(root, relative));
             text.Append(relative).Append('\n')
@@ -123,5 +148,36 @@ internal sealed class UpdateServer
         }
 
         return text.ToString();
+    }
+
+    private static byte[] TamperOneByte(byte[] bytes)
+    {
+        if (bytes.Length == 0)
+        {
+            return [0x5A];
+        }
+
+        bytes[bytes.Length / 2] ^= 0x01;
+        return bytes;
+    }
+
+    /// <summary>The same list with one bit of its signature flipped (any other text: one byte changed).</summary>
+    private static byte[] BreakSignature(byte[] bytes)
+    {
+        try
+        {
+            if (JsonNode.Parse(bytes) is JsonObject envelope && envelope["signature"]?.GetValue<string>() is { } text)
+            {
+                var signature = Convert.FromBase64String(text);
+                signature[0] ^= 0x01;
+                envelope["signature"] = Convert.ToBase64String(signature);
+                return Encoding.UTF8.GetBytes(envelope.ToJsonString());
+            }
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException or IndexOutOfRangeException)
+        {
+        }
+
+        return TamperOneByte(bytes);
     }
 }
