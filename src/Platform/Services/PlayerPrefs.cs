@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
 namespace Platform;
@@ -26,8 +27,10 @@ public static class PlayerPrefs
 
     /// <summary>
     /// The folder of the preference file; by default "prefs" beside the persistent folder
-    /// (for ".../kvexgame/persistent", ".../kvexgame/prefs"). Setting it drops what was loaded.
+    /// (for ".../kvexgame/persistent", ".../kvexgame/prefs"). Setting it drops what was loaded;
+    /// setting none goes back to the default.
     /// </summary>
+    [AllowNull]
     public static string FolderPath
     {
         get
@@ -39,10 +42,9 @@ public static class PlayerPrefs
         }
         set
         {
-            ArgumentException.ThrowIfNullOrEmpty(value);
             lock (Gate)
             {
-                folderPath = Path.GetFullPath(value);
+                folderPath = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
                 values = null;
                 dirty = false;
             }

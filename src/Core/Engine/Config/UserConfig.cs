@@ -29,6 +29,8 @@ public class UserConfig
     {
         Encoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false),
         Indent = true,
+        NewLineChars = "\n",
+        NewLineHandling = NewLineHandling.Replace,
     };
 
     [XmlElement("Svn")]
