@@ -39,7 +39,8 @@ public sealed class TimerHandle
 /// <item>Callbacks run on the main thread in the loop's update pass, in order of scheduling. A
 /// callback that throws is logged; its timer goes on.</item>
 /// </list>
-/// The timers are owned by a persistent scene object made on demand, so a loop reset drops them.
+/// Call it on the main thread. The timers are owned by a persistent scene object ("Timers",
+/// made on demand and kept across scene changes), so a loop reset drops them.
 /// </summary>
 public static partial class Timers
 {
