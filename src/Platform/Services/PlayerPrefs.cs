@@ -1,0 +1,272 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text.Json;
+
+namespace Platform;
+
+/// <summary>
+/// Stored key-value preferences (text, 32-bit integers, floats), kept in the small JSON file
+/// "prefs.json" in <see cref="FolderPath"/>. That folder lies outside
+/// <see cref="Application.PersistentDataPath"/>, which start-up may empty.
+/// <para>
+/// Every change is written at once (to a temporary file that then replaces the old one, so the
+/// file is never half-written); <see cref="Save"/> writes again what a failed write left
+/// unsaved. A key holds one kind of value: reading it as another kind gives the default. A file
+/// that cannot be read is logged and set aside as "prefs.json.bad"; the preferences start empty.
+/// </para>
+/// File format: one JSON object, each key mapped to <c>{"type":"string"|"int"|"float","value":…}</c>;
+/// floats that are not finite are stored as the texts "NaN", "Infinity", "-Infinity".
+/// </summary>
+public static class PlayerPrefs
+{
+    public const string FileName = "prefs.json";
+
+    private static readonly object Gate = new();
+    private static Dictionary<string, object>? values;
+    private static string? folderPath;
+    private static bool dirty;
+
+    /// <summary>
+    /// The folder of the preference file; by default "prefs" beside the persistent folder
+    /// (for ".../kvexgame/persistent", ".../kvexgame/prefs"). Setting it drops what was loaded;
+    /// setting none goes back to the default.
+    /// </summary>
+    [AllowNull]
+    public static string FolderPath
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return folderPath ??= DefaultFolder();
+            }
+        }
+        set
+        {
+            lock (Gate)
+            {
+                folderPath = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
+                values = null;
+                dirty = false;
+            }
+        }
+    }
+
+    /// <summary>Full path of the preference file.</summary>
+    public static string FilePath => Path.Combine(FolderPath, FileName);
+
+    public static bool HasKey(string key) => Read(key, static v => true, false);
+
+    public static string GetString(string key, string defaultValue = "") => Read(key, v => v as string ?? defaultValue, defaultValue);
+
+    public static int GetInt(string key, int defaultValue = 0) => Read(key, v => v is int i ? i : defaultValue, defaultValue);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => Read(key, v => v is float f ? f : defaultValue, defaultValue);
+
+    public static void SetString(string key, string? value) => Change(key, value ?? "");
+
+    public static void SetInt(string key, int value) => Change(key, value);
+
+    public static void SetFloat(string key, float value) => Change(key, value);
+
+    public static void DeleteKey(string key) => Change(key, null);
+
+    public static void DeleteAll()
+    {
+        lock (Gate)
+        {
+            Load().Clear();
+            dirty = true;
+            Write();
+        }
+    }
+
+    /// <summary>Writes the preferences if a change is not yet on disk.</summary>
+    public static void Save()
+    {
+        lock (Gate)
+        {
+            if (dirty)
+            {
+                Write();
+            }
+        }
+    }
+
+    private static T Read<T>(string key, Func<object, T> pick, T missing)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            return Load().TryGetValue(key, out var v) ? pick(v) : missing;
+        }
+    }
+
+    private static void Change(string key, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            var map = Load();
+            if (value is null ? !map.Remove(key) : map.TryGetValue(key, out var old) && old.Equals(value))
+            {
+                return;
+            }
+
+            if (value is not null)
+            {
+                map[key] = value;
+            }
+
+            dirty = true;
+            Write();
+        }
+    }
+
+    private static string DefaultFolder()
+    {
+        var persistent = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Application.PersistentDataPath));
+        var parent = Path.GetDirectoryName(persistent);
+        return parent is null
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), Application.ProductName, "prefs")
+            : Path.Combine(parent, "prefs");
+    }
+
+    private static Dictionary<string, object> Load()
+    {
+        if (values is not null)
+        {
+            return values;
+        }
+
+        values = new Dictionary<string, object>(StringComparer.Ordinal);
+        var path = FilePath;
+        if (!File.Exists(path))
+        {
+            return values;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                values[p.Name] = ValueOf(p.Value);
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException or IOException or UnauthorizedAccessException)
+        {
+            values.Clear();
+            EngineLog.Error($"Preferences: cannot read \"{path}\" ({e.Message}); starting empty, the file is kept as \"{FileName}.bad\".");
+            try
+            {
+                File.Move(path, path + ".bad", overwrite: true);
+            }
+            catch (Exception moveFailure) when (moveFailure is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error("Preferences: cannot set the unreadable file aside: " + moveFailure.Message);
+            }
+        }
+
+        return values;
+    }
+
+    private static object ValueOf(JsonElement e)
+    {
+        var value = e.GetProperty("value");
+        return e.GetProperty("type").GetString() switch
+        {
+            "string" => value.GetString() ?? throw new FormatException("a text value is null"),
+            "int" => value.GetInt32(),
+            "float" => value.ValueKind == JsonValueKind.String
+                ? value.GetString() switch
+                {
+                    "NaN" => float.NaN,
+                    "Infinity" => float.PositiveInfinity,
+                    "-Infinity" => float.NegativeInfinity,
+                    var other => throw new FormatException($"\"{other}\" is not a float"),
+                }
+                : value.GetSingle(),
+            var other => throw new FormatException($"unknown value type \"{other}\""),
+        };
+    }
+
+    private static void Write()
+    {
+        var path = FilePath;
+        try
+        {
+            Directory.CreateDirectory(FolderPath);
+            WriteAtomically(path, Serialize(values!));
+            dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Preferences: cannot write \"{path}\": {e.Message}");
+        }
+    }
+
+    private static byte[] Serialize(Dictionary<string, object> map)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (key, value) in map.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartObject(key);
+                switch (value)
+                {
+                    case string s:
+                        w.WriteString("type", "string");
+                        w.WriteString("value", s);
+                        break;
+                    case int i:
+                        w.WriteString("type", "int");
+                        w.WriteNumber("value", i);
+                        break;
+                    case float f:
+                        w.WriteString("type", "float");
+                        if (float.IsFinite(f))
+                        {
+                            w.WriteNumber("value", f);
+                        }
+                        else
+                        {
+                            w.WriteString("value", float.IsNaN(f) ? "NaN" : f > 0 ? "Infinity" : "-Infinity");
+                        }
+
+                        break;
+                }
+
+                w.WriteEndObject();
+            }
+
+            w.WriteEndObject();
+        }
+
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+            }
+        }
+    }
+}

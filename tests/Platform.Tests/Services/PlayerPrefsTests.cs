@@ -1,0 +1,140 @@
+using System.Text.Json;
+
+namespace Platform.Tests.Services;
+
+[Collection("global switches")]
+public sealed class PlayerPrefsTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly string savedPersistent = Application.PersistentDataPath;
+
+    public PlayerPrefsTests()
+    {
+        Application.PersistentDataPath = Path.Combine(root, "app", "persistent");
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        PlayerPrefs.FolderPath = null;
+    }
+
+    public void Dispose()
+    {
+        Application.PersistentDataPath = savedPersistent;
+        PlayerPrefs.FolderPath = null;
+        Directory.Delete(root, recursive: true);
+    }
+
+    /// <summary>Forgets what is in memory so the next read comes from the file.</summary>
+    private static void Reload() => PlayerPrefs.FolderPath = PlayerPrefs.FolderPath;
+
+    [Fact]
+    public void ValuesOutliveTheProcessStateAndAnEmptiedPersistentFolder()
+    {
+        PlayerPrefs.SetString(Cons.SysLang, "简体中文");
+        PlayerPrefs.SetInt("IS_SHOW_GUIDE_KEY", 1);
+        PlayerPrefs.SetFloat("volume", 0.75f);
+        PlayerPrefs.SetFloat("odd", float.NegativeInfinity);
+
+        Assert.Equal(Path.Combine(root, "app", "prefs", "prefs.json"), PlayerPrefs.FilePath);
+        foreach (var entry in new DirectoryInfo(Application.PersistentDataPath).GetFileSystemInfos())
+        {
+            entry.Delete();
+        }
+
+        Reload();
+        Assert.Equal("简体中文", PlayerPrefs.GetString(Cons.SysLang));
+        Assert.Equal(1, PlayerPrefs.GetInt("IS_SHOW_GUIDE_KEY"));
+        Assert.Equal(0.75f, PlayerPrefs.GetFloat("volume"));
+        Assert.Equal(float.NegativeInfinity, PlayerPrefs.GetFloat("odd"));
+        Assert.Equal(["prefs.json"], Directory.GetFiles(Path.GetDirectoryName(PlayerPrefs.FilePath)!).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AKeyHoldsOneKindAndOtherKindsReadAsTheDefault()
+    {
+        PlayerPrefs.SetInt("k", 3);
+        Assert.True(PlayerPrefs.HasKey("k"));
+        Assert.Equal("", PlayerPrefs.GetString("k"));
+        Assert.Equal(2.5f, PlayerPrefs.GetFloat("k", 2.5f));
+        Assert.Equal(9, PlayerPrefs.GetInt("missing", 9));
+
+        PlayerPrefs.SetString("k", "now text");
+        Reload();
+        Assert.Equal(0, PlayerPrefs.GetInt("k"));
+        Assert.Equal("now text", PlayerPrefs.GetString("k"));
+    }
+
+    [Fact]
+    public void DeleteKeyAndDeleteAllAreStored()
+    {
+        PlayerPrefs.SetInt("a", 1);
+        PlayerPrefs.SetInt("b", 2);
+        PlayerPrefs.DeleteKey("a");
+        Reload();
+        Assert.False(PlayerPrefs.HasKey("a"));
+        Assert.True(PlayerPrefs.HasKey("b"));
+
+        PlayerPrefs.DeleteAll();
+        Reload();
+        Assert.False(PlayerPrefs.HasKey("b"));
+    }
+
+    [Fact]
+    public void FileIsTheDocumentedJson()
+    {
+        PlayerPrefs.SetString("s", "x");
+        PlayerPrefs.SetInt("i", -4);
+        PlayerPrefs.SetFloat("f", float.NaN);
+        PlayerPrefs.Save();
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(PlayerPrefs.FilePath));
+        var r = doc.RootElement;
+        Assert.Equal(["f", "i", "s"], r.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("float", r.GetProperty("f").GetProperty("type").GetString());
+        Assert.Equal("NaN", r.GetProperty("f").GetProperty("value").GetString());
+        Assert.Equal(-4, r.GetProperty("i").GetProperty("value").GetInt32());
+        Assert.Equal("string", r.GetProperty("s").GetProperty("type").GetString());
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"k\": {\"type\": \"int\", \"value\": \"x\"}}")]
+    [InlineData("{\"k\": {\"type\": \"date\", \"value\": 1}}")]
+    public void UnreadableFileIsSetAsideAndPreferencesStartEmpty(string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PlayerPrefs.FilePath)!);
+        File.WriteAllText(PlayerPrefs.FilePath, text);
+        Reload();
+        using var capture = new LogCapture();
+
+        Assert.False(PlayerPrefs.HasKey("k"));
+        Assert.Single(capture.Messages(LogLevel.Error), m => m.StartsWith("Preferences: cannot read", StringComparison.Ordinal));
+        Assert.Equal(text, File.ReadAllText(PlayerPrefs.FilePath + ".bad"));
+
+        PlayerPrefs.SetInt("k", 1);
+        Reload();
+        Assert.Equal(1, PlayerPrefs.GetInt("k"));
+    }
+
+    [Fact]
+    public void FailedWriteIsLoggedKeptInMemoryAndSavedLater()
+    {
+        var folder = Path.Combine(root, "blocked");
+        File.WriteAllText(folder, "a file where the folder should be");
+        PlayerPrefs.FolderPath = folder;
+        using var capture = new LogCapture();
+
+        PlayerPrefs.SetInt("k", 5);
+        Assert.Equal(5, PlayerPrefs.GetInt("k"));
+        Assert.Contains(capture.Messages(LogLevel.Error), m => m.StartsWith("Preferences: cannot write", StringComparison.Ordinal));
+
+        File.Delete(folder);
+        PlayerPrefs.Save();
+        Reload();
+        Assert.Equal(5, PlayerPrefs.GetInt("k"));
+    }
+
+    private static class Cons
+    {
+        public const string SysLang = "SYS_LANG_KEY";
+    }
+}
