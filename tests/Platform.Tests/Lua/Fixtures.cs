@@ -103,7 +103,7 @@ public static class Bindings
         .New(LuaConstructor.Refused)
         .ObjectFunction("Beep");
 
-    public static readonly LuaClassBinding Other = LuaClassBinding.Declare<Other>("Other").ObjectFunction("Name");
+    public static readonly LuaClassBinding Other = LuaClassBinding.Declare<Other>("Other").New(LuaConstructor.NoArguments).ObjectFunction("Name");
 
     public static readonly LuaClassBinding Mood = LuaClassBinding.Declare<Mood>("Test.Mood");
 }
