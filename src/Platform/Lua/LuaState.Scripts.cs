@@ -44,12 +44,13 @@ public sealed unsafe partial class LuaState
                 continue;
             }
 
-            SetLoaded(name);
             if (name == "cjson.safe")
             {
                 lua_pushvalue(L, -1);
                 SetLoaded("cjson_safe");
             }
+
+            SetLoaded(name);
 
             lua_settop(L, top);
         }
