@@ -286,6 +286,12 @@ public sealed unsafe partial class LuaState : IDisposable
     private IntPtr Begin()
     {
         ObjectDisposedException.ThrowIf(closed, this);
+        if (Environment.CurrentManagedThreadId != ownerThread)
+        {
+            // The state is not thread-safe: refuse rather than corrupt it.
+            throw new InvalidOperationException("the Lua state is used from a thread that did not make it");
+        }
+
         DrainReleasedRefs();
         return ptr;
     }

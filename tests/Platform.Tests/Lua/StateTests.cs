@@ -116,6 +116,19 @@ public class StateTests
     }
 
     [Fact]
+    public void UseFromAnotherThreadIsRefused()
+    {
+        using var L = new LuaState();
+        var f = (LuaFunction)L.DoString("return function() return 1 end")[0]!;
+        Exception? seen = null;
+        var other = new Thread(() => seen = Record.Exception(() => f.Call()));
+        other.Start();
+        other.Join();
+        Assert.IsType<InvalidOperationException>(seen);
+        Assert.Equal(new object?[] { 1.0 }, f.Call());
+    }
+
+    [Fact]
     public void ModulesAreReadThroughTheLoader()
     {
         using var L = new LuaState();
