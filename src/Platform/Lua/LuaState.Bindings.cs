@@ -202,7 +202,39 @@ public sealed unsafe partial class LuaState
     private static LuaScriptException CountError(BoundClass bound, string func, int n) =>
         new(string.Format(CultureInfo.InvariantCulture, "no overload for method '{0}.{1}' takes '{2}' arguments", bound.Binding.LuaName, func, n));
 
-    private string KeyText(int idx) => lua_tostring(ptr, idx) ?? (lua_type(ptr, idx) == LUA_TNUMBER ? NumberText(idx) : Describe(ptr, idx));
+    private readonly Dictionary<IntPtr, (byte[] Bytes, string Text)> keyCache = new();
+
+    /// <summary>
+    /// A member key as text. Lua strings are interned, so the text is cached by address; the
+    /// bytes are compared as well because an address is reused once its string is collected.
+    /// </summary>
+    private string KeyText(int idx)
+    {
+        var L = ptr;
+        switch (lua_type(L, idx))
+        {
+            case LUA_TSTRING:
+                var p = lua_tolstring(L, idx, out var len);
+                var bytes = new ReadOnlySpan<byte>(p, checked((int)len));
+                if (keyCache.TryGetValue((IntPtr)p, out var hit) && bytes.SequenceEqual(hit.Bytes))
+                {
+                    return hit.Text;
+                }
+
+                var text = System.Text.Encoding.UTF8.GetString(bytes);
+                if (keyCache.Count >= 4096)
+                {
+                    keyCache.Clear();
+                }
+
+                keyCache[(IntPtr)p] = (bytes.ToArray(), text);
+                return text;
+            case LUA_TNUMBER:
+                return NumberText(idx);
+            default:
+                return Describe(L, idx);
+        }
+    }
 
     private int ClassIndex(BoundClass bound)
     {
