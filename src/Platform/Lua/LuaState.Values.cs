@@ -171,6 +171,12 @@ public sealed unsafe partial class LuaState
 
     internal void TableSet(LuaTable t, object key, object? value)
     {
+        // rawset raises (unprotected) on a NaN key.
+        if (key is double d && double.IsNaN(d))
+        {
+            throw new ArgumentException("a Lua table key cannot be NaN", nameof(key));
+        }
+
         var L = Begin();
         var top = lua_gettop(L);
         try

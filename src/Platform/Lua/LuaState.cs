@@ -129,11 +129,20 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new LuaException("Lua stack overflow");
         }
 
-        PushErrorHandler();
-        function.PushValue(L);
-        for (var i = 0; i < n; i++)
+        try
         {
-            Push(args![i]);
+            PushErrorHandler();
+            function.PushValue(L);
+            for (var i = 0; i < n; i++)
+            {
+                Push(args![i]);
+            }
+        }
+        catch
+        {
+            // A disposed or foreign handle among the arguments: leave the stack as it was.
+            lua_settop(L, top);
+            throw;
         }
 
         return CallPrepared(top, n);

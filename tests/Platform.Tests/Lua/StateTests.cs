@@ -14,6 +14,13 @@ public class StateTests
         Assert.Equal(new object?[] { 4.0, 1.0, 2.5, 7.0, true }, f.Call(1, 2.5f, 7L, true));
         var none = (LuaFunction)L.DoString("return function() end")[0]!;
         Assert.Empty(none.Call());
+
+        using var other = new LuaState();
+        Assert.Throws<ArgumentException>(() => f.Call(other.NewTable()));
+        var gone = L.NewTable();
+        gone.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => f.Call(gone));
+        Assert.Equal(0, L.Top);
     }
 
     [Fact]
@@ -71,6 +78,8 @@ public class StateTests
         t["added"] = 12;
         t[3] = "c";
         Assert.Equal(6, t.Count);
+        Assert.Throws<ArgumentException>(() => t[double.NaN] = 1);
+        Assert.Null(t[double.NaN]);
         var read = (LuaFunction)L.DoString("return function(t) return rawget(t, 'added'), rawget(t, 3) end")[0]!;
         Assert.Equal(new object?[] { 12.0, "c" }, read.Call(t));
     }
