@@ -136,6 +136,22 @@ public sealed unsafe partial class LuaState
               if not f then error(e, 2) end
               return f()
             end
+            -- A finalizer may run inside any allocation, also one made from C# outside a
+            -- protected call: script finalizers (newproxy) run under pcall so they cannot raise.
+            local rawnewproxy, pcall, rawset, type = newproxy, pcall, rawset, type
+            local getmetatable, setmetatable = getmetatable, setmetatable
+            local guard = { __newindex = function(t, k, v)
+              if k == '__gc' and type(v) == 'function' then
+                local f = v
+                v = function(...) pcall(f, ...) end
+              end
+              rawset(t, k, v)
+            end }
+            newproxy = function(m)
+              local u = rawnewproxy(m)
+              if m == true then setmetatable(getmetatable(u), guard) end
+              return u
+            end
             table.insert(package.loaders, 2, function(name)
               local f, e, missing = readmodule(name)
               if f then return f end

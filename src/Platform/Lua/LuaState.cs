@@ -238,8 +238,21 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Releases handles dropped by finalizers and runs a full Lua collection.</summary>
     public void Collect()
     {
-        DrainReleasedRefs();
-        lua_gc(Begin(), LUA_GCCOLLECT, 0);
+        // Finalizers run during the collection: do it inside a protected call.
+        var L = Begin();
+        var top = lua_gettop(L);
+        lua_pushcclosure(L, &FullCollect, 0);
+        if (lua_pcall(L, 0, 0, 0) != LUA_OK)
+        {
+            throw Fail(top);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int FullCollect(IntPtr L)
+    {
+        lua_gc(L, LUA_GCCOLLECT, 0);
+        return 0;
     }
 
     /// <summary>Kilobytes in use by the Lua heap.</summary>

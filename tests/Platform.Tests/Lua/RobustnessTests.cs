@@ -108,6 +108,22 @@ public class RobustnessTests
     }
 
     [Fact]
+    public void AFailingScriptFinalizerCannotRaiseOutsideAProtectedCall()
+    {
+        using var t = new LuaTestState();
+        t.Run("finalized = 0 for i = 1, 200 do local p = newproxy(true) getmetatable(p).__gc = function() finalized = finalized + 1 error('in gc') end end");
+        for (var i = 0; i < 2000; i++)
+        {
+            // Allocations made from C#, outside any protected call.
+            using var table = t.L.NewTable();
+            table["k"] = new string('x', 64) + i;
+        }
+
+        t.L.Collect();
+        Assert.Equal(200.0, t.L["finalized"]);
+    }
+
+    [Fact]
     public void CSharpCalledFromACoroutineUsesTheCoroutinesStack()
     {
         using var t = new LuaTestState();
