@@ -124,6 +124,16 @@ public class RobustnessTests
     }
 
     [Fact]
+    public void EndlessRecursionThroughCSharpEndsInALuaError()
+    {
+        using var t = new LuaTestState();
+        var e = t.Error("local function r() return Test.Widget.TakeFunction(function() return r() end) end r()");
+        Assert.Contains("stack overflow", e);
+        Assert.Equal("x", t.Value("Test.Widget.Echo('x')"));
+        Assert.Equal(0, t.L.Top);
+    }
+
+    [Fact]
     public void CSharpCalledFromACoroutineUsesTheCoroutinesStack()
     {
         using var t = new LuaTestState();
