@@ -1,0 +1,65 @@
+using System.Reflection;
+using Platform;
+using Platform.Lua;
+
+/// <summary>
+/// Turns Lua functions into the delegate kinds core functions take as callbacks. Each kind is
+/// one converter method below (its name is also the Lua function scripts call); the registry is
+/// filled from them in declaration order.
+/// </summary>
+public static class DelegateFactory
+{
+    /// <summary>The delegate kinds a Lua function can become through <see cref="CreateDelegate"/>.</summary>
+    public static Dictionary<Type, Func<LuaFunction, Delegate>> dict = new();
+
+    /// <summary>
+    /// Kinds that a bound parameter also accepts as a bare Lua function, wrapped on the spot as
+    /// their converter would (the game's callbacks on published functions).
+    /// </summary>
+    public static readonly HashSet<Type> FunctionArguments = new();
+
+    /// <summary>The converter methods, in registration order.</summary>
+    public static IReadOnlyList<MethodInfo> Converters { get; } = typeof(DelegateFactory)
+        .GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly)
+        .Where(m => typeof(Delegate).IsAssignableFrom(m.ReturnType) && m.GetParameters() is [{ ParameterType: var p }] && p == typeof(LuaFunction))
+        .OrderBy(m => m.MetadataToken)
+        .ToArray();
+
+    private static readonly Dictionary<Type, Func<LuaFunction, Delegate>> ByType =
+        Converters.ToDictionary(m => m.ReturnType, m => m.CreateDelegate<Func<LuaFunction, Delegate>>());
+
+    /// <summary>Fills the registry and lets the state wrap Lua functions passed for the kinds in <see cref="FunctionArguments"/>.</summary>
+    public static void Register(LuaState L)
+    {
+        foreach (var (type, make) in ByType)
+        {
+            dict[type] = make;
+        }
+
+        L.FunctionToDelegate = (t, f) => FunctionArguments.Contains(t) && ByType.TryGetValue(t, out var make) ? make(f) : null;
+    }
+
+    /// <summary>A delegate of <paramref name="t"/> calling <paramref name="func"/>, or null (logged) for an unregistered kind.</summary>
+    public static Delegate? CreateDelegate(Type t, LuaFunction func)
+    {
+        if (dict.TryGetValue(t, out var make))
+        {
+            return make(func);
+        }
+
+        EngineLog.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Delegate {0} not register", t.FullName));
+        return null;
+    }
+
+    public static void Clear() => dict.Clear();
+
+    // The kinds. A converted delegate calls the function in a protected call with its own
+    // parameters; a Lua error surfaces as a LuaException in the code invoking the delegate.
+    public static Action System_Action(LuaFunction func) => () => func.Call();
+
+    public static MemberFilter System_Reflection_MemberFilter(LuaFunction func) => (m, criteria) => FirstIsTrue(func.Call(m, criteria));
+
+    public static TypeFilter System_Reflection_TypeFilter(LuaFunction func) => (t, criteria) => FirstIsTrue(func.Call(t, criteria));
+
+    private static bool FirstIsTrue(object?[] results) => results is [true, ..];
+}

@@ -1,0 +1,380 @@
+using System.Globalization;
+using static Platform.Lua.LuaNative;
+
+namespace Platform.Lua;
+
+public sealed unsafe partial class LuaState
+{
+    private readonly Dictionary<string, BoundClass> boundByKey = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, BoundClass> boundByType = new();
+    private readonly Dictionary<Type, BoundClass[]> chainCache = new();
+
+    /// <summary>True once the binding with this key has been registered in this state.</summary>
+    public bool IsRegistered(string key) => boundByKey.ContainsKey(key);
+
+    /// <summary>
+    /// Registers a class binding: creates (or fills) the global table of its Lua name, nesting
+    /// dotted names, with its functions, fields and <c>New</c>. False when already registered.
+    /// </summary>
+    public bool RegisterBinding(LuaClassBinding binding)
+    {
+        ArgumentNullException.ThrowIfNull(binding);
+        if (boundByKey.ContainsKey(binding.Key))
+        {
+            return false;
+        }
+
+        var L = Begin();
+        var top = lua_gettop(L);
+        try
+        {
+            if (!PushGlobalPath(binding.LuaName, create: true) || lua_type(L, -1) != LUA_TTABLE)
+            {
+                throw new LuaException(binding.LuaName + " is already used by a value that is not a table");
+            }
+
+            var table = lua_gettop(L);
+            var bound = new BoundClass(binding);
+            foreach (var f in binding.Functions)
+            {
+                var decl = f;
+                PushFunction(st => CallDeclared(bound, decl));
+                lua_pushvalue(L, -1);
+                bound.FunctionRefs[f.Name] = luaL_ref(L, LUA_REGISTRYINDEX);
+                RawSetField(L, table, f.Name);
+            }
+
+            if (!binding.IsEnum)
+            {
+                PushFunction(st => GetClassType(bound));
+                RawSetField(L, table, "GetClassType");
+            }
+
+            lua_newtable(L);
+            PushFunction(st => ClassIndex(bound));
+            RawSetField(L, -2, "__index");
+            PushFunction(st => ClassNewIndex(bound));
+            RawSetField(L, -2, "__newindex");
+            if (binding.Constructor != LuaConstructor.None)
+            {
+                PushFunction(st => New(bound, 0));
+                RawSetField(L, table, "New");
+                PushFunction(st => New(bound, 1));
+                RawSetField(L, -2, "__call");
+            }
+
+            lua_setmetatable(L, table);
+            boundByKey[binding.Key] = bound;
+            boundByType.TryAdd(binding.Type, bound);
+            chainCache.Clear();
+            return true;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The name scripts know a type by: its registered binding's Lua name, else its full name.</summary>
+    public string LuaTypeName(Type t) =>
+        boundByType.TryGetValue(t, out var b) ? b.Binding.LuaName : (t.FullName ?? t.Name).Replace('+', '.');
+
+    private int GetClassType(BoundClass bound)
+    {
+        var n = lua_gettop(ptr);
+        if (n != 0)
+        {
+            throw CountError(bound, "GetClassType", n);
+        }
+
+        Push(bound.Binding.Type);
+        return 1;
+    }
+
+    private int New(BoundClass bound, int skip)
+    {
+        var L = ptr;
+        var b = bound.Binding;
+        if (b.Constructor == LuaConstructor.Refused)
+        {
+            throw new LuaScriptException(b.LuaName + " class does not have a constructor function");
+        }
+
+        if (lua_gettop(L) != skip)
+        {
+            throw new LuaScriptException("invalid arguments to method: " + b.LuaName + ".New");
+        }
+
+        Push(Activator.CreateInstance(b.Type));
+        return 1;
+    }
+
+    private int CallDeclared(BoundClass bound, LuaFunctionDecl f)
+    {
+        var L = ptr;
+        var n = lua_gettop(L);
+        var self = f.OnObject ? 1 : 0;
+        LuaForm? form = null;
+        if (f.Forms.Count == 1)
+        {
+            form = f.Forms[0];
+            if (n != form.Parameters.Length + self)
+            {
+                throw CountError(bound, f.Name, n);
+            }
+        }
+        else
+        {
+            var candidates = 0;
+            foreach (var c in f.Forms)
+            {
+                if (c.Parameters.Length + self == n)
+                {
+                    candidates++;
+                    form ??= c;
+                }
+            }
+
+            if (candidates > 1)
+            {
+                form = f.Forms.FirstOrDefault(c => c.Parameters.Length + self == n && FormFits(c, self));
+            }
+
+            if (form is null)
+            {
+                throw new LuaScriptException("invalid arguments to method: " + bound.Binding.LuaName + "." + f.Name);
+            }
+        }
+
+        object? target = null;
+        if (f.OnObject)
+        {
+            target = SelfArg(bound, f.Name);
+        }
+
+        var ps = form.Parameters;
+        var args = ps.Length == 0 ? [] : new object?[ps.Length];
+        for (var i = 0; i < ps.Length; i++)
+        {
+            args[i] = LuaArgs.Convert(this, i + 1 + self, ps[i], i + 1 + self, f.Name);
+        }
+
+        var result = form.Invoke(target, args);
+        if (form.ReturnsVoid)
+        {
+            return 0;
+        }
+
+        Push(result);
+        return 1;
+    }
+
+    private bool FormFits(LuaForm form, int self)
+    {
+        for (var i = 0; i < form.Parameters.Length; i++)
+        {
+            if (!LuaArgs.Fits(this, i + 1 + self, form.Parameters[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private object SelfArg(BoundClass bound, string func)
+    {
+        var b = bound.Binding;
+        if (TryGetObject(1, out var o) && o is not null && b.Type.IsInstanceOfType(o))
+        {
+            if (o is EngineObject e && !EngineObject.IsAlive(e))
+            {
+                throw LuaArgs.ArgError(1, func, b.LuaName + " expected, got nil");
+            }
+
+            return o;
+        }
+
+        var got = lua_type(ptr, 1) is LUA_TNIL or LUA_TNONE ? "nil" : o is not null ? LuaTypeName(o.GetType()) : Describe(ptr, 1);
+        throw LuaArgs.ArgError(1, func, b.LuaName + " expected, got " + got);
+    }
+
+    private static LuaScriptException CountError(BoundClass bound, string func, int n) =>
+        new(string.Format(CultureInfo.InvariantCulture, "no overload for method '{0}.{1}' takes '{2}' arguments", bound.Binding.LuaName, func, n));
+
+    private readonly Dictionary<IntPtr, (byte[] Bytes, string Text)> keyCache = new();
+
+    /// <summary>
+    /// A member key as text. Lua strings are interned, so the text is cached by address; the
+    /// bytes are compared as well because an address is reused once its string is collected.
+    /// </summary>
+    private string KeyText(int idx)
+    {
+        var L = ptr;
+        switch (lua_type(L, idx))
+        {
+            case LUA_TSTRING:
+                var p = lua_tolstring(L, idx, out var len);
+                var bytes = new ReadOnlySpan<byte>(p, checked((int)len));
+                if (keyCache.TryGetValue((IntPtr)p, out var hit) && bytes.SequenceEqual(hit.Bytes))
+                {
+                    return hit.Text;
+                }
+
+                var text = System.Text.Encoding.UTF8.GetString(bytes);
+                if (keyCache.Count >= 4096)
+                {
+                    keyCache.Clear();
+                }
+
+                keyCache[(IntPtr)p] = (bytes.ToArray(), text);
+                return text;
+            case LUA_TNUMBER:
+                return NumberText(idx);
+            default:
+                return Describe(L, idx);
+        }
+    }
+
+    private int ClassIndex(BoundClass bound)
+    {
+        var key = KeyText(2);
+        var chain = ClassChain(bound);
+        foreach (var c in chain)
+        {
+            if (c.Binding.Fields.TryGetValue(key, out var field) && field.IsStatic)
+            {
+                Push(field.Get(null));
+                return 1;
+            }
+
+            // The class's own functions sit in its table; those of its bases are found here.
+            if (!ReferenceEquals(c, bound) && c.FunctionRefs.TryGetValue(key, out var r))
+            {
+                lua_rawgeti(ptr, LUA_REGISTRYINDEX, r);
+                return 1;
+            }
+        }
+
+        throw new LuaScriptException(bound.Binding.IsEnum ? "field " + key + " does not exist" : "unknown member name " + key);
+    }
+
+    private int ClassNewIndex(BoundClass bound)
+    {
+        var key = KeyText(2);
+        foreach (var c in ClassChain(bound))
+        {
+            if (c.Binding.Fields.TryGetValue(key, out var field) && field.IsStatic && field.Set is not null)
+            {
+                field.Set(null, LuaArgs.Convert(this, 3, field.Param, 3, key));
+                return 0;
+            }
+        }
+
+        throw new LuaScriptException("field or property " + key + " does not exist");
+    }
+
+    private int ObjectIndex(LuaState s)
+    {
+        TryGetObject(1, out var o);
+        var key = KeyText(2);
+        var chain = o is null ? [] : ObjectChain(o.GetType());
+        var dead = o is EngineObject e && !EngineObject.IsAlive(e);
+        foreach (var c in chain)
+        {
+            if (c.FunctionRefs.TryGetValue(key, out var r))
+            {
+                lua_rawgeti(ptr, LUA_REGISTRYINDEX, r);
+                return 1;
+            }
+
+            if (c.Binding.Fields.TryGetValue(key, out var field))
+            {
+                if (dead && !field.IsStatic)
+                {
+                    break;
+                }
+
+                Push(field.Get(field.IsStatic ? null : o));
+                return 1;
+            }
+        }
+
+        throw new LuaScriptException(dead ? "attempt to index " + key + " on a nil value" : "unknown member name " + key);
+    }
+
+    private int ObjectNewIndex(LuaState s)
+    {
+        TryGetObject(1, out var o);
+        var key = KeyText(2);
+        if (o is EngineObject e && !EngineObject.IsAlive(e))
+        {
+            throw new LuaScriptException("attempt to index " + key + " on a nil value");
+        }
+
+        foreach (var c in o is null ? [] : ObjectChain(o.GetType()))
+        {
+            if (c.Binding.Fields.TryGetValue(key, out var field) && field.Set is not null)
+            {
+                field.Set(field.IsStatic ? null : o, LuaArgs.Convert(this, 3, field.Param, 3, key));
+                return 0;
+            }
+        }
+
+        throw new LuaScriptException("field or property " + key + " does not exist");
+    }
+
+    /// <summary>The registered bindings an object reaches: its nearest bound type, then the base bindings that are registered.</summary>
+    private BoundClass[] ObjectChain(Type type)
+    {
+        if (chainCache.TryGetValue(type, out var chain))
+        {
+            return chain;
+        }
+
+        BoundClass? nearest = null;
+        for (var t = type; t is not null && nearest is null; t = t.BaseType)
+        {
+            boundByType.TryGetValue(t, out nearest);
+        }
+
+        if (nearest is null && type.IsEnum && boundByType.TryGetValue(typeof(Enum), out var en))
+        {
+            nearest = en;
+        }
+
+        chain = nearest is null ? [] : ClassChain(nearest);
+        chainCache[type] = chain;
+        return chain;
+    }
+
+    private BoundClass[] ClassChain(BoundClass start)
+    {
+        if (start.Chain is { } known && known.Version == ChainVersion)
+        {
+            return known.Items;
+        }
+
+        var list = new List<BoundClass>();
+        for (var c = start; c is not null && !list.Contains(c);)
+        {
+            list.Add(c);
+            c = c.Binding.BaseKey is { } k && boundByKey.TryGetValue(k, out var next) ? next : null;
+        }
+
+        var items = list.ToArray();
+        start.Chain = (items, ChainVersion);
+        return items;
+    }
+
+    private int ChainVersion => boundByKey.Count;
+
+    private sealed class BoundClass(LuaClassBinding binding)
+    {
+        public LuaClassBinding Binding { get; } = binding;
+
+        public Dictionary<string, int> FunctionRefs { get; } = new(StringComparer.Ordinal);
+
+        public (BoundClass[] Items, int Version)? Chain { get; set; }
+    }
+}

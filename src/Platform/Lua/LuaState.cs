@@ -1,0 +1,539 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Platform.Lua.LuaNative;
+
+namespace Platform.Lua;
+
+/// <summary>
+/// One Lua 5.1 state with our binding layer on top. Every call into Lua is a protected call;
+/// a Lua error becomes a <see cref="LuaException"/> once the native call has returned. C#
+/// functions called from Lua never let an exception escape: they hand an error marker back to
+/// a small Lua wrapper that raises it. Use from the thread that made the state only.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    // Lightuserdata that no script can make: the first result of a failed C# function.
+    private static readonly IntPtr ErrorMarker = new(0x4C554145);
+
+    private readonly GCHandle self;
+    private readonly List<LuaCSFunction> functions = new();
+    private readonly ConcurrentQueue<int> releasedRefs = new();
+    private readonly int ownerThread;
+    private readonly int wrapperMakerRef;
+    private readonly int tracebackRef;
+    private readonly int tostringRef;
+    private IntPtr ptr;
+    private IntPtr mainPtr;
+    private bool closed;
+
+    public LuaState()
+    {
+        EnsureLoaded();
+        mainPtr = luaL_newstate();
+        if (mainPtr == IntPtr.Zero)
+        {
+            throw new LuaException("Lua state could not be created (out of memory)");
+        }
+
+        ptr = mainPtr;
+        ownerThread = Environment.CurrentManagedThreadId;
+        self = GCHandle.Alloc(this, GCHandleType.Normal);
+        lua_atpanic(ptr, &Panic);
+        OpenStandardLibraries();
+
+        wrapperMakerRef = LoadWrapperMaker();
+        tracebackRef = RefGlobalPath("debug.traceback");
+        tostringRef = RefGlobalPath("tostring");
+        CreateObjectMetatables();
+        InstallScriptLoading();
+    }
+
+    /// <summary>The native state pointer (the running coroutine's while a C# function runs).</summary>
+    public IntPtr Handle => ptr;
+
+    /// <summary>Number of values on the stack; 0 between calls when the stack is balanced.</summary>
+    public int Top => lua_gettop(ptr);
+
+    public bool IsClosed => closed;
+
+    /// <summary>
+    /// Reads a script module by name for <c>require</c>, <c>dofile</c> and <c>loadfile</c>;
+    /// null bytes mean "no such module".
+    /// </summary>
+    public Func<string, byte[]?>? Loader { get; set; }
+
+    /// <summary>
+    /// The handler of every protected call the core makes. When unset, the Lua global of
+    /// <see cref="ErrorHandlerName"/> is used if it is a function, else <c>debug.traceback</c>.
+    /// </summary>
+    public LuaFunction? ErrorHandler { get; set; }
+
+    public string ErrorHandlerName { get; set; } = "traceback";
+
+    /// <summary>
+    /// Turns a Lua function into a delegate where a bound parameter of delegate type receives a
+    /// function; null (or a null result) refuses it.
+    /// </summary>
+    public Func<Type, LuaFunction, Delegate?>? FunctionToDelegate { get; set; }
+
+    /// <summary>Runs a chunk of text and returns its results.</summary>
+    public object?[] DoString(string chunk, string name = "chunk") =>
+        DoBuffer(System.Text.Encoding.UTF8.GetBytes(chunk), name);
+
+    /// <summary>Compiles and runs one chunk; a syntax or run-time error throws <see cref="LuaException"/>.</summary>
+    public object?[] DoBuffer(byte[] chunk, string name)
+    {
+        var L = Begin();
+        var top = lua_gettop(L);
+        PushErrorHandler();
+        var status = LoadBuffer(L, chunk, name);
+        if (status != LUA_OK)
+        {
+            throw Fail(top);
+        }
+
+        return CallPrepared(top, 0);
+    }
+
+    /// <summary>Compiles a chunk without running it.</summary>
+    public LuaFunction Load(byte[] chunk, string name)
+    {
+        var L = Begin();
+        var top = lua_gettop(L);
+        if (LoadBuffer(L, chunk, name) != LUA_OK)
+        {
+            throw Fail(top);
+        }
+
+        var f = new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        lua_settop(L, top);
+        return f;
+    }
+
+    /// <summary>Calls a Lua function with the given arguments and returns all its results.</summary>
+    public object?[] Call(LuaFunction function, params object?[]? args)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        if (!ReferenceEquals(function.State, this))
+        {
+            throw new ArgumentException("the function belongs to another Lua state", nameof(function));
+        }
+
+        var L = Begin();
+        var top = lua_gettop(L);
+        var n = args?.Length ?? 0;
+        if (lua_checkstack(L, n + 6) == 0)
+        {
+            throw new LuaException("Lua stack overflow");
+        }
+
+        try
+        {
+            PushErrorHandler();
+            function.PushValue(L);
+            for (var i = 0; i < n; i++)
+            {
+                Push(args![i]);
+            }
+        }
+        catch
+        {
+            // A disposed or foreign handle among the arguments: leave the stack as it was.
+            lua_settop(L, top);
+            throw;
+        }
+
+        return CallPrepared(top, n);
+    }
+
+    /// <summary>
+    /// A global by name (dotted names walk nested tables), read raw: a table comes back as a
+    /// <see cref="LuaTable"/>, a function as a <see cref="LuaFunction"/>, nil or a missing name as null.
+    /// </summary>
+    public object? this[string name]
+    {
+        get
+        {
+            var L = Begin();
+            var top = lua_gettop(L);
+            try
+            {
+                return PushGlobalPath(name, create: false) ? ToObject(-1) : null;
+            }
+            finally
+            {
+                lua_settop(L, top);
+            }
+        }
+
+        set
+        {
+            var L = Begin();
+            var top = lua_gettop(L);
+            try
+            {
+                var dot = name.LastIndexOf('.');
+                if (dot < 0)
+                {
+                    lua_pushvalue(L, LUA_GLOBALSINDEX);
+                }
+                else if (!PushGlobalPath(name[..dot], create: true))
+                {
+                    throw new LuaException("no table for " + name);
+                }
+
+                Push(value);
+                RawSetField(L, -2, name[(dot + 1)..]);
+            }
+            finally
+            {
+                lua_settop(L, top);
+            }
+        }
+    }
+
+    public LuaTable? GetTable(string name) => this[name] as LuaTable;
+
+    public LuaFunction? GetFunction(string name) => this[name] as LuaFunction;
+
+    /// <summary>Makes a new empty table.</summary>
+    public LuaTable NewTable()
+    {
+        var L = Begin();
+        lua_newtable(L);
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>Publishes a C# function as a Lua global (dotted names create nested tables).</summary>
+    public void RegisterFunction(string name, LuaCSFunction function)
+    {
+        using var f = CreateFunction(function);
+        this[name] = f;
+    }
+
+    /// <summary>Wraps a C# function as a Lua function value.</summary>
+    public LuaFunction CreateFunction(LuaCSFunction function)
+    {
+        var L = Begin();
+        PushFunction(function);
+        return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>Pushes a C# function wrapped so that an error it reports is raised in Lua at the caller.</summary>
+    public void PushFunction(LuaCSFunction function)
+    {
+        var L = ptr;
+        var top = lua_gettop(L);
+        functions.Add(function);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, wrapperMakerRef);
+        PushRawCFunction(&Dispatch, functions.Count - 1);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+        {
+            throw Fail(top);
+        }
+    }
+
+    /// <summary>Releases handles dropped by finalizers and runs a full Lua collection.</summary>
+    public void Collect()
+    {
+        // Finalizers run during the collection: do it inside a protected call.
+        var L = Begin();
+        var top = lua_gettop(L);
+        lua_pushcclosure(L, &FullCollect, 0);
+        if (lua_pcall(L, 0, 0, 0) != LUA_OK)
+        {
+            throw Fail(top);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int FullCollect(IntPtr L)
+    {
+        lua_gc(L, LUA_GCCOLLECT, 0);
+        return 0;
+    }
+
+    /// <summary>Kilobytes in use by the Lua heap.</summary>
+    public int MemoryKb => lua_gc(ptr, LUA_GCCOUNT, 0);
+
+    public void Dispose()
+    {
+        if (closed)
+        {
+            return;
+        }
+
+        if (Environment.CurrentManagedThreadId != ownerThread)
+        {
+            throw new InvalidOperationException("a Lua state must be closed on the thread that made it");
+        }
+
+        closed = true;
+        lua_close(mainPtr);
+        mainPtr = IntPtr.Zero;
+        ptr = IntPtr.Zero;
+        self.Free();
+    }
+
+    internal bool OnOwnerThread => Environment.CurrentManagedThreadId == ownerThread;
+
+    /// <summary>Queues a registry reference for release on the state's own thread.</summary>
+    internal void ReleaseRef(int reference)
+    {
+        if (closed || reference <= 0)
+        {
+            return;
+        }
+
+        if (OnOwnerThread)
+        {
+            luaL_unref(ptr, LUA_REGISTRYINDEX, reference);
+        }
+        else
+        {
+            releasedRefs.Enqueue(reference);
+        }
+    }
+
+    internal void QueueRelease(int reference)
+    {
+        if (!closed && reference > 0)
+        {
+            releasedRefs.Enqueue(reference);
+        }
+    }
+
+    private IntPtr Begin()
+    {
+        ObjectDisposedException.ThrowIf(closed, this);
+        if (Environment.CurrentManagedThreadId != ownerThread)
+        {
+            // The state is not thread-safe: refuse rather than corrupt it.
+            throw new InvalidOperationException("the Lua state is used from a thread that did not make it");
+        }
+
+        DrainReleasedRefs();
+        return ptr;
+    }
+
+    private void DrainReleasedRefs()
+    {
+        while (releasedRefs.TryDequeue(out var r))
+        {
+            luaL_unref(ptr, LUA_REGISTRYINDEX, r);
+        }
+    }
+
+    /// <summary>The error handler sits at top + 1, the function and its arguments above it.</summary>
+    private object?[] CallPrepared(int top, int nargs)
+    {
+        var L = ptr;
+        var status = lua_pcall(L, nargs, LUA_MULTRET, top + 1);
+        if (status != LUA_OK)
+        {
+            throw Fail(top);
+        }
+
+        var count = lua_gettop(L) - top - 1;
+        var results = count == 0 ? [] : new object?[count];
+        for (var i = 0; i < count; i++)
+        {
+            results[i] = ToObject(top + 2 + i);
+        }
+
+        lua_settop(L, top);
+        return results;
+    }
+
+    /// <summary>Takes the error value from the top, restores the stack and builds the exception.</summary>
+    private LuaException Fail(int top)
+    {
+        var message = lua_tostring(ptr, -1) ?? "Unknown Lua Error";
+        lua_settop(ptr, top);
+        return new LuaException(message);
+    }
+
+    private void PushErrorHandler()
+    {
+        var L = ptr;
+        if (ErrorHandler is { } handler && !handler.IsDisposed)
+        {
+            handler.PushValue(L);
+            return;
+        }
+
+        RawGetField(L, LUA_GLOBALSINDEX, ErrorHandlerName);
+        if (lua_type(L, -1) == LUA_TFUNCTION)
+        {
+            return;
+        }
+
+        lua_pop(L, 1);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+    }
+
+    /// <summary>Pushes the value at a dotted global path, read raw; false (nothing pushed) when a step is missing.</summary>
+    internal bool PushGlobalPath(string path, bool create)
+    {
+        var L = ptr;
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        foreach (var part in path.Split('.'))
+        {
+            if (lua_type(L, -1) != LUA_TTABLE)
+            {
+                lua_pop(L, 1);
+                return false;
+            }
+
+            RawGetField(L, -1, part);
+            if (lua_type(L, -1) == LUA_TNIL && create)
+            {
+                lua_pop(L, 1);
+                lua_newtable(L);
+                lua_pushvalue(L, -1);
+                RawSetField(L, -3, part);
+            }
+
+            lua_remove(L, -2);
+        }
+
+        if (lua_type(L, -1) == LUA_TNIL)
+        {
+            lua_pop(L, 1);
+            return false;
+        }
+
+        return true;
+    }
+
+    private int RefGlobalPath(string path)
+    {
+        if (!PushGlobalPath(path, create: false))
+        {
+            throw new LuaException("the Lua library lacks " + path);
+        }
+
+        return luaL_ref(ptr, LUA_REGISTRYINDEX);
+    }
+
+    private void OpenStandardLibraries()
+    {
+        // luaL_openlibs calls into Lua unprotected; run it as a protected C call.
+        lua_pushcclosure(ptr, &OpenLibs, 0);
+        if (lua_pcall(ptr, 0, 0, 0) != LUA_OK)
+        {
+            throw Fail(0);
+        }
+    }
+
+    private int LoadWrapperMaker()
+    {
+        // A failed C# function returns (marker, message); check raises it at the script's line
+        // (level 3: check was tail-called in place of the wrapper).
+        const string source = """
+            local ERR, error = ...
+            local function check(a, ...)
+              if a == ERR then error((...), 3) end
+              return a, ...
+            end
+            return function(f)
+              return function(...) return check(f(...)) end
+            end
+            """;
+        var L = ptr;
+        if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(source), "=wrapper") != LUA_OK)
+        {
+            throw Fail(0);
+        }
+
+        lua_pushlightuserdata(L, ErrorMarker);
+        RawGetField(L, LUA_GLOBALSINDEX, "error");
+        if (lua_pcall(L, 2, 1, 0) != LUA_OK)
+        {
+            throw Fail(0);
+        }
+
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>Pushes a raw C closure with this state and an integer as its upvalues.</summary>
+    internal void PushRawCFunction(delegate* unmanaged<IntPtr, int> fn, int data)
+    {
+        lua_pushlightuserdata(ptr, GCHandle.ToIntPtr(self));
+        lua_pushinteger(ptr, data);
+        lua_pushcclosure(ptr, fn, 2);
+    }
+
+    private static LuaState StateOf(IntPtr L) =>
+        (LuaState)GCHandle.FromIntPtr((IntPtr)lua_touserdata(L, lua_upvalueindex(1))).Target!;
+
+    [UnmanagedCallersOnly]
+    private static int Dispatch(IntPtr L)
+    {
+        LuaState? state = null;
+        var saved = IntPtr.Zero;
+        try
+        {
+            state = StateOf(L);
+            saved = state.ptr;
+            state.ptr = L;
+            var id = (int)lua_tointeger(L, lua_upvalueindex(2));
+            return state.functions[id](state);
+        }
+        catch (Exception e)
+        {
+            lua_settop(L, 0);
+            lua_pushlightuserdata(L, ErrorMarker);
+            lua_pushstring(L, ErrorText(e));
+            return 2;
+        }
+        finally
+        {
+            if (state is not null)
+            {
+                state.ptr = saved;
+            }
+        }
+    }
+
+    private static string ErrorText(Exception e)
+    {
+        while (e is TargetInvocationException { InnerException: { } inner })
+        {
+            e = inner;
+        }
+
+        return e is LuaScriptException or LuaException ? e.Message : e.GetType().FullName + ": " + e.Message;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int OpenLibs(IntPtr L)
+    {
+        luaL_openlibs(L);
+        return 0;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Panic(IntPtr L)
+    {
+        // Reached only by an error outside any protected call; Lua would exit() after this.
+        var message = "unknown";
+        try
+        {
+            message = lua_tostring(L, -1) ?? message;
+            EngineLog.Error("Lua panic (unprotected error): " + message);
+        }
+        catch
+        {
+            // Nothing more can be done here.
+        }
+
+        Environment.FailFast("Lua panic (unprotected error): " + message);
+        return 0;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static string Describe(IntPtr L, int idx) => TypeName(L, lua_type(L, idx));
+}
