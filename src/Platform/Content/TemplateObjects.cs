@@ -336,7 +336,8 @@ public static class TemplateObjects
         {
             var plan = new Plan(template, resolver);
             plan.Index(template.root, -1);
-            plan.ResolveNode(template.root, "");
+            plan.ResolveTypes(template.root, "");
+            plan.ResolveValues(template.root, "");
             return plan;
         }
 
@@ -354,49 +355,70 @@ public static class TemplateObjects
             return at;
         }
 
-        private void ResolveNode(TemplateNode node, string path)
+        // Component types of every node come first, so values may refer to components anywhere in the tree.
+        private void ResolveTypes(TemplateNode node, string path)
         {
             var at = indexOf[node];
-            var where = path.Length == 0 ? node.name : path;
             foreach (var c in node.components)
             {
                 var type = ComponentRegistry.Resolve(c.type);
                 if (type is null || type == typeof(Transform))
                 {
-                    EngineLog.Error($"Template \"{templateName}\": object \"{where}\": " +
+                    EngineLog.Error($"Template \"{templateName}\": object \"{Where(node, path)}\": " +
                         (type is null ? $"no component type \"{c.type}\"; left out" : "the transform is set by the node itself; component left out"));
                     nodes[at].Components.Add(null);
                     continue;
                 }
 
-                var values = new List<(MemberInfo, Value)>();
-                foreach (var (field, json) in c.fields)
+                nodes[at].Components.Add(new PlanComponent(type, []));
+            }
+
+            foreach (var child in node.children)
+            {
+                ResolveTypes(child, Child(path, child));
+            }
+        }
+
+        private void ResolveValues(TemplateNode node, string path)
+        {
+            var at = indexOf[node];
+            for (var i = 0; i < node.components.Count; i++)
+            {
+                if (nodes[at].Components[i] is not { } planned)
+                {
+                    continue;
+                }
+
+                var type = planned.Type;
+                foreach (var (field, json) in node.components[i].fields)
                 {
                     var member = FindMember(type, field);
                     if (member is null)
                     {
-                        EngineLog.Error($"Template \"{templateName}\": object \"{where}\": {type.Name} has no field \"{field}\"");
+                        EngineLog.Error($"Template \"{templateName}\": object \"{Where(node, path)}\": {type.Name} has no field \"{field}\"");
                         continue;
                     }
 
                     try
                     {
-                        values.Add((member, Convert(json, MemberType(member))));
+                        planned.Values.Add((member, Convert(json, MemberType(member))));
                     }
                     catch (Exception e) when (e is ValueException or JsonException or NotSupportedException or InvalidDataException or ArgumentException)
                     {
-                        EngineLog.Error($"Template \"{templateName}\": object \"{where}\": {type.Name}.{field}: {e.Message}");
+                        EngineLog.Error($"Template \"{templateName}\": object \"{Where(node, path)}\": {type.Name}.{field}: {e.Message}");
                     }
                 }
-
-                nodes[at].Components.Add(new PlanComponent(type, values));
             }
 
             foreach (var child in node.children)
             {
-                ResolveNode(child, path.Length == 0 ? child.name : path + "/" + child.name);
+                ResolveValues(child, Child(path, child));
             }
         }
+
+        private static string Where(TemplateNode node, string path) => path.Length == 0 ? node.name : path;
+
+        private static string Child(string path, TemplateNode child) => path.Length == 0 ? child.name : path + "/" + child.name;
 
         private Value Convert(JsonElement json, Type type)
         {
