@@ -21,7 +21,7 @@ internal sealed class LoaderFixture : IDisposable
 
     private readonly TempFolders folders = new();
 
-    public LoaderFixture((string Name, string[] Deps)[]? bundles = null, bool scramble = false)
+    public LoaderFixture((string Name, string[] Deps)[]? bundles = null, bool scramble = false, (string Bundle, string Path, string Text)[]? texts = null)
     {
         Cons.isENC = scramble;
         var manifest = new AssetsConfig();
@@ -30,6 +30,12 @@ internal sealed class LoaderFixture : IDisposable
             manifest.bundleInfo.Add(new AssetsConfig.BundleInfo(name, deps.Length > 0 ? [.. deps] : null));
             List<BundleEntry> entries = [new("Assets/B/" + name + ".txt", AssetKind.Text, Encoding.UTF8.GetBytes(name))];
             manifest.assetInfo.Add(new AssetsConfig.AssetInfo("Assets/B/" + name + ".txt", name));
+            foreach (var (_, path, text) in (texts ?? []).Where(t => t.Bundle == name))
+            {
+                entries.Add(new(path, AssetKind.Text, Encoding.UTF8.GetBytes(text)));
+                manifest.assetInfo.Add(new AssetsConfig.AssetInfo(path, name));
+            }
+
             if (name == "a")
             {
                 entries.Add(new("Assets/B/a.prefab", AssetKind.Template, Encoding.UTF8.GetBytes("""{ "name": "A", "children": [ { "name": "point1" } ] }""")));

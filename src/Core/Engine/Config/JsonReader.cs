@@ -67,9 +67,10 @@ public class JsonReader : MonoBehaviour
             return;
         }
 
-        var data = JsonNode.Parse(asset.text);
-        Dabug.Log("data = " + data?["H10001000"]?.ToJsonString());
-        Dabug.Log("a : " + data?["H10001000"]?["name"]);
-        Dabug.Log("b : " + data?["H10001001"]?["name"]);
+        using var data = JsonDocument.Parse(asset.text);
+        var row = data.RootElement.GetProperty("H10001000");
+        Dabug.Log("data = " + row.GetRawText());
+        Dabug.Log("a : " + row.GetProperty("name").GetString());
+        Dabug.Log("b : " + data.RootElement.GetProperty("H10001001").GetProperty("name").GetString());
     }
 }
