@@ -131,10 +131,11 @@ public class AssetLoader : MonoBehaviour
     {
         Dabug.Log("init");
         assetsConfig = new AssetsConfig();
-        var load = StartCoroutine(assetsConfig.Load(LoadType.TEMP));
-        if (!load.IsDone)
+        // Run inline rather than as a routine of its own, so a caller stepping this routine by hand waits for the read too.
+        var load = assetsConfig.Load(LoadType.TEMP);
+        while (load.MoveNext())
         {
-            yield return load;
+            yield return load.Current;
         }
 
         bundleDepDic.Clear();
