@@ -98,6 +98,11 @@ public sealed class ContentRoundTripTests : IDisposable
         Assert.Same(loader.loadAsset("Arts/CommonRes/Materials/unlit.mat", typeof(Material)), body.GetComponent<MeshRenderer>()!.Material);
         Assert.NotNull(model.Transform.Find("point1"));
 
+        // A template whose material lies in the bundle it depends on.
+        var ui = (GameObject)loader.loadAsset("Arts/UIRoot/UIRoot.prefab")!;
+        Assert.Same(body.GetComponent<MeshRenderer>()!.Material, ui.Transform.Find("Background")!.GetComponent<MeshRenderer>()!.Material);
+        Assert.Equal((true, 32), (ui.Transform.Find("Camera")!.GetComponent<Camera>()!.Orthographic, ui.Transform.Find("Camera")!.GetComponent<Camera>()!.CullingMask));
+
         // Into the next area: the root object and the common bundles stay, the tables are still served.
         SceneManager.Register("Next", _ => { });
         SceneManager.LoadScene("Next");
