@@ -102,7 +102,11 @@ public sealed class AssetBundle : EngineObject
     /// <summary>The asset at that path, of any kind; none when missing.</summary>
     public EngineObject? LoadAsset(string path) => LoadAsset(path, typeof(EngineObject));
 
-    /// <summary>The asset at that path when it is of <paramref name="type"/> (or derives from it); none otherwise.</summary>
+    /// <summary>
+    /// The asset at that path when it is of <paramref name="type"/> (or derives from it); none
+    /// otherwise. Asked for as a <see cref="GameObject"/>, a template gives its template-object
+    /// original (see <see cref="TemplateObjects"/>).
+    /// </summary>
     public EngineObject? LoadAsset(string path, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -112,13 +116,15 @@ public sealed class AssetBundle : EngineObject
             return null;
         }
 
-        if (path is null || Find(path, type) is not { } entry)
+        // A template asked for as a scene object is its template-object original.
+        var asObject = type == typeof(GameObject);
+        if (path is null || Find(path, asObject ? typeof(Template) : type) is not { } entry)
         {
             return null;
         }
 
         entry.Handed = true;
-        return entry.Asset;
+        return asObject ? TemplateObjects.OriginalOf((Template)entry.Asset, (p, t) => TemplateObjects.ResolveAsset(p, t, this)) : entry.Asset;
     }
 
     public T? LoadAsset<T>(string path)
@@ -153,11 +159,16 @@ public sealed class AssetBundle : EngineObject
         MarkDestroyed();
     }
 
-    private static void Destroy(EngineObject asset)
+    /// <summary>Destroys an unloaded asset with what was made from it (an atlas's texture, a template's original).</summary>
+    internal static void Destroy(EngineObject asset)
     {
         if (asset is SpriteAtlas atlas)
         {
             atlas.texture.MarkDestroyed();
+        }
+        else if (asset is Template template)
+        {
+            TemplateObjects.DestroyOriginal(template);
         }
 
         asset.MarkDestroyed();

@@ -56,11 +56,21 @@ public static class Resources
 
     /// <summary>
     /// The asset at that path (without extension) of <paramref name="type"/>, or none. When several
-    /// files share the path, the first in name order whose kind fits is taken.
+    /// files share the path, the first in name order whose kind fits is taken. Asked for as a
+    /// <see cref="GameObject"/>, a template gives its template-object original.
     /// </summary>
     public static EngineObject? Load(string path, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
+
+        // A template asked for as a scene object is its template-object original.
+        if (type == typeof(GameObject))
+        {
+            return Load(path, typeof(Template)) is Template template
+                ? TemplateObjects.OriginalOf(template, (p, t) => TemplateObjects.ResolveAsset(p, t, null))
+                : null;
+        }
+
         if (ResolveFolder(path, out var folder, out var stem) is false)
         {
             return null;
@@ -122,12 +132,7 @@ public static class Resources
             }
         }
 
-        if (asset is SpriteAtlas atlas)
-        {
-            atlas.texture.MarkDestroyed();
-        }
-
-        asset.MarkDestroyed();
+        AssetBundle.Destroy(asset);
     }
 
     private static EngineObject? LoadFile(string file)

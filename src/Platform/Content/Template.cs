@@ -5,7 +5,7 @@ namespace Platform;
 
 /// <summary>
 /// A template (prefab): a JSON tree of scene objects with their components and field values.
-/// The scene kernel builds scene objects from <see cref="root"/>; this class only holds the data.
+/// <see cref="TemplateObjects"/> builds scene objects from <see cref="root"/>; this class only holds the data.
 /// </summary>
 /// <remarks>
 /// Format: a node is {"name": text, "active": bool = true, "layer": int = 0,

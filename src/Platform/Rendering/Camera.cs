@@ -21,6 +21,11 @@ public sealed class Camera : Behaviour
 
     public float FieldOfView = 60f;
 
+    /// <summary>UI cameras draw without perspective, <see cref="OrthographicSize"/> being half the view's height.</summary>
+    public bool Orthographic;
+
+    public float OrthographicSize = 5f;
+
     public float NearClipPlane = 0.3f;
 
     public float FarClipPlane = 1000f;

@@ -22,6 +22,12 @@ internal static class SceneCloner
 
     internal static EngineObject Clone(EngineObject original, Transform? parent)
     {
+        // Template originals are copied from their template, so properties set there carry over too.
+        if (TemplateObjects.TryInstantiate(original, parent, out var fromTemplate))
+        {
+            return fromTemplate;
+        }
+
         return original switch
         {
             GameObject go => CloneTree(go, parent),

@@ -1,26 +1,513 @@
+using System.Collections;
+using Dabuger;
 using Platform;
 
 namespace Engine;
 
+/// <summary>One open bundle and the opens of it not yet matched by a release.</summary>
+public class AssetBundleData
+{
+    public AssetBundleData(AssetBundle bundle)
+    {
+        this.bundle = bundle;
+        refCount = 1;
+    }
+
+    public AssetBundle bundle;
+
+    public int refCount;
+}
+
 /// <summary>
-/// The single asset service. Only the surface other code calls is here so far; the bundle
-/// tables, closures and caches arrive with the service itself.
+/// The single asset service, on the persistent root object "DontDestroy". It keeps the
+/// dependency tables built from the manifest, the open bundles with a reference count each, and
+/// the cache of loaded assets by name (until <see cref="cleanOpenedAssets"/>). Assets are named
+/// by their path below the asset root ("Arts/UIRoot/UIRoot.prefab"; templates also without
+/// ".prefab"), bundles by their lower-case manifest names; bundle files are read from the
+/// persistent folder. Everything runs on the main thread.
 /// </summary>
 public class AssetLoader : MonoBehaviour
 {
     public static AssetLoader? instance;
 
+    /// <summary>Asset name as the caller gave it → loaded object (none cached too).</summary>
+    public Dictionary<string, EngineObject?> openedAssets = new(StringComparer.Ordinal);
+
+    /// <summary>"Assets/" + asset name → the bundle holding it.</summary>
+    public Dictionary<string, string?> assetDic = new(StringComparer.Ordinal);
+
+    /// <summary>Bundle → its direct dependencies (the manifest's own lists); only bundles that have some.</summary>
+    public Dictionary<string, List<string>> bundleDepDic = new(StringComparer.Ordinal);
+
+    public AssetsConfig? assetsConfig;
+
+    public Dictionary<string, AssetBundleData> openedBundles = new(StringComparer.Ordinal);
+
+    /// <summary>Bundles <see cref="CleanUp"/> never unloads.</summary>
+    public Dictionary<string, bool> commonBundles = new(StringComparer.Ordinal);
+
+    /// <summary>Bundles whose unloading leaves the objects loaded from them alive.</summary>
+    public Dictionary<string, bool> unloadFalseBundles = new(StringComparer.Ordinal);
+
+    /// <summary>Bundle → itself followed by everything it depends on, each once, depth first.</summary>
+    public Dictionary<string, List<string>> bundleAllDepDic = new(StringComparer.Ordinal);
+
+    // Bundles the synchronous open is opening right now, so a dependency cycle ends instead of recursing forever.
+    private readonly List<string> syncOpening = [];
+    private readonly HashSet<string> reportedCycles = new(StringComparer.Ordinal);
+
+    /// <summary>Hands over a loaded asset (or none).</summary>
+    public delegate void OACallback(EngineObject? asset);
+
+    /// <summary>The registered service; never creates one.</summary>
     public static AssetLoader? Instance => instance;
 
     protected override void Awake() => instance = this;
 
-    /// <summary>The cached load of an asset by name and engine type; none when it cannot be satisfied.</summary>
-    public EngineObject? loadAsset(string name, Type assetType) => null;
+    // ---- loading assets -----------------------------------------------------------------
 
-    /// <summary>The load of a template by name.</summary>
+    /// <summary>
+    /// The cached load of an asset by name and engine type; none when the manifest does not hold
+    /// it or its bundle cannot supply it (a bundle that lacks it caches the none).
+    /// </summary>
+    public EngineObject? loadAsset(string name, Type assetType)
+    {
+        if (name is null)
+        {
+            return null;
+        }
+
+        if (openedAssets.TryGetValue(name, out var cached))
+        {
+            return cached;
+        }
+
+        var path = "Assets/" + name;
+        var bundleName = getAssetDep(path);
+        if (string.IsNullOrEmpty(bundleName) && IsTemplateType(assetType) &&
+            !name.EndsWith(".prefab", StringComparison.OrdinalIgnoreCase))
+        {
+            path += ".prefab";
+            bundleName = getAssetDep(path);
+        }
+
+        if (string.IsNullOrEmpty(bundleName))
+        {
+            return null;
+        }
+
+        var bundle = OpenBundleSync(bundleName);
+        if (bundle is null)
+        {
+            return null;
+        }
+
+        var asset = bundle.LoadAsset(path, assetType);
+        openedAssets[name] = asset;
+        return asset;
+    }
+
+    /// <summary>The load of a template object by name.</summary>
     public EngineObject? loadAsset(string name) => loadAsset(name, typeof(GameObject));
 
+    /// <summary>An interface sound: "Audio/Outsound/" + name + ".mp3".</summary>
     public AudioClip? loadSoundClip(string name) => loadAsset("Audio/Outsound/" + name + ".mp3", typeof(AudioClip)) as AudioClip;
 
+    /// <summary>A music track: "Audio/Music/" + name + ".mp3".</summary>
     public AudioClip? loadMusicClip(string name) => loadAsset("Audio/Music/" + name + ".mp3", typeof(AudioClip)) as AudioClip;
+
+    /// <summary>The sprite atlas of that name (until the UI toolkit's atlas component takes its place).</summary>
+    public SpriteAtlas? loadAssetAtlas(string name) => loadAsset(name, typeof(SpriteAtlas)) as SpriteAtlas;
+
+    /// <summary>A template object from the built-in resource folder; no bundle, no cache.</summary>
+    public GameObject? loadResources(string name) => Resources.Load(name, typeof(GameObject)) as GameObject;
+
+    private static bool IsTemplateType(Type t) => t == typeof(GameObject) || t == typeof(Template);
+
+    // ---- manifest and dependencies ------------------------------------------------------
+
+    /// <summary>Reads the manifest of the persistent folder and builds the asset and dependency tables.</summary>
+    public IEnumerator initDep()
+    {
+        Dabug.Log("init");
+        assetsConfig = new AssetsConfig();
+        // Run inline rather than as a routine of its own, so a caller stepping this routine by hand waits for the read too.
+        var load = assetsConfig.Load(LoadType.TEMP);
+        while (load.MoveNext())
+        {
+            yield return load.Current;
+        }
+
+        bundleDepDic.Clear();
+        foreach (var b in assetsConfig.bundleInfo)
+        {
+            if (b.name is not null && b.depenOnBundles is { Count: > 0 } deps)
+            {
+                bundleDepDic[b.name] = deps;
+            }
+        }
+
+        assetDic.Clear();
+        foreach (var a in assetsConfig.assetInfo)
+        {
+            if (a.name is not null)
+            {
+                assetDic[a.name] = a.bundleName;
+            }
+        }
+
+        Dabug.Log("init end");
+    }
+
+    /// <summary>Computes the closure of every bundle that has dependencies.</summary>
+    public void initAllDep()
+    {
+        foreach (var name in bundleDepDic.Keys)
+        {
+            // Keys already made by an earlier lookup are replaced rather than refused.
+            bundleAllDepDic[name] = getBundleAllDep2(name, []);
+        }
+    }
+
+    /// <summary>The direct dependencies of a bundle, or none.</summary>
+    public List<string>? GetBundleDep(string bundleName) =>
+        bundleName is not null && bundleDepDic.TryGetValue(bundleName, out var deps) ? deps : null;
+
+    /// <summary>The closure of a bundle (itself first); a bundle without dependencies is its own closure.</summary>
+    public List<string> GetBundleDep2(string bundleName)
+    {
+        bundleName ??= "";
+        if (bundleAllDepDic.TryGetValue(bundleName, out var all))
+        {
+            return all;
+        }
+
+        all = [bundleName];
+        bundleAllDepDic[bundleName] = all;
+        return all;
+    }
+
+    /// <summary>The manifest's bundle names that begin with <paramref name="name"/> in lower case, in manifest order.</summary>
+    public List<string> GetBundleListStartWith(string name)
+    {
+        var prefix = (name ?? "").ToLowerInvariant();
+        var list = new List<string>();
+        foreach (var b in assetsConfig?.bundleInfo ?? [])
+        {
+            if (b.name is not null && b.name.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                list.Add(b.name);
+            }
+        }
+
+        return list;
+    }
+
+    private string? getAssetDep(string assetPath) => assetDic.TryGetValue(assetPath, out var bundle) ? bundle : null;
+
+    private List<string> getBundleAllDep2(string name, List<string> list)
+    {
+        if (list.Contains(name))
+        {
+            return list;
+        }
+
+        list.Add(name);
+        if (bundleDepDic.TryGetValue(name, out var deps))
+        {
+            foreach (var dep in deps)
+            {
+                getBundleAllDep2(dep, list);
+            }
+        }
+
+        return list;
+    }
+
+    // ---- opening bundles ----------------------------------------------------------------
+
+    /// <summary>
+    /// Opens a bundle at once, its dependencies first (depth first), reading the file with a
+    /// blocking request; none when it cannot be read or decoded. An open bundle is returned as it
+    /// is; the reference count is not changed.
+    /// </summary>
+    public AssetBundle? OpenBundleSync(string name)
+    {
+        if (name is null)
+        {
+            return null;
+        }
+
+        if (openedBundles.TryGetValue(name, out var open))
+        {
+            return open.bundle;
+        }
+
+        if (syncOpening.Contains(name))
+        {
+            ReportCycle(name);
+            return null;
+        }
+
+        syncOpening.Add(name);
+        try
+        {
+            if (GetBundleDep(name) is { } deps)
+            {
+                foreach (var dep in deps)
+                {
+                    OpenBundleSync(dep);
+                }
+            }
+
+            using var request = BundleRequest(name, out var handler);
+            if (request is null)
+            {
+                return null;
+            }
+
+            request.WaitForCompletion();
+            if (request.Error is not null || !HasBytes(request))
+            {
+                return null;
+            }
+
+            var bundle = handler!.assetBundle;
+            if (bundle is null)
+            {
+                return null;
+            }
+
+            openedBundles[name] = new AssetBundleData(bundle);
+            return bundle;
+        }
+        finally
+        {
+            syncOpening.RemoveAt(syncOpening.Count - 1);
+        }
+    }
+
+    /// <summary>Stepwise: opens the bundle and then every member of its closure, one after another.</summary>
+    public IEnumerator OpenBundle(string name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            yield break;
+        }
+
+        foreach (var member in GetBundleDep2(name.ToLowerInvariant()).ToArray())
+        {
+            // A member already open only gains a count: no frame is spent on it.
+            var open = StartCoroutine(OpenBundleReal(member));
+            if (!open.IsDone)
+            {
+                yield return open;
+            }
+        }
+    }
+
+    /// <summary>Stepwise: opens one bundle, or counts one more reference to it when it is open.</summary>
+    public IEnumerator OpenBundleReal(string name)
+    {
+        if (name is null)
+        {
+            yield break;
+        }
+
+        name = name.ToLowerInvariant();
+        if (openedBundles.TryGetValue(name, out var open))
+        {
+            open.refCount++;
+            yield break;
+        }
+
+        var request = BundleRequest(name, out var handler);
+        if (request is null)
+        {
+            yield break;
+        }
+
+        try
+        {
+            request.Send();
+            yield return request;
+
+            // Driven by hand rather than by the frame loop: finish the read here.
+            request.WaitForCompletion();
+            if (request.Error is not null)
+            {
+                Dabug.LogError("Failed to open bundle " + name + ", Error:" + request.Error);
+                yield break;
+            }
+
+            // Another open may have recorded it while this one waited for the file.
+            if (!HasBytes(request) || openedBundles.ContainsKey(name))
+            {
+                yield break;
+            }
+
+            if (handler!.assetBundle is { } bundle)
+            {
+                openedBundles[name] = new AssetBundleData(bundle);
+            }
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    /// <summary>Stepwise: opens every manifest bundle whose name begins with <paramref name="name"/> in lower case.</summary>
+    public IEnumerator OpenBundleStartWith(string name)
+    {
+        foreach (var bundle in GetBundleListStartWith(name))
+        {
+            yield return StartCoroutine(OpenBundle(bundle));
+        }
+    }
+
+    /// <summary>Stepwise: opens the bundle that holds the asset, if the manifest names one.</summary>
+    public IEnumerator OpenAssetBundle(string name)
+    {
+        var bundle = getAssetDep("Assets/" + name);
+        if (!string.IsNullOrEmpty(bundle))
+        {
+            yield return StartCoroutine(OpenBundle(bundle));
+        }
+    }
+
+    /// <summary>Stepwise: opens the asset's bundle, then loads the asset as a template object and hands it to <paramref name="func"/> once.</summary>
+    public IEnumerator OpenAssetCallback(string name, OACallback func)
+    {
+        ArgumentNullException.ThrowIfNull(func);
+        var bundle = getAssetDep("Assets/" + name);
+        if (!string.IsNullOrEmpty(bundle))
+        {
+            yield return StartCoroutine(OpenBundle(bundle));
+        }
+
+        func(loadAsset(name));
+    }
+
+    /// <summary>A read of the bundle's file in the persistent folder; none for a name that is no plain file name (logged).</summary>
+    private static WebRequest? BundleRequest(string name, out DownloadHandlerAssetBundle? handler)
+    {
+        handler = null;
+        var url = PackageLayout.PersistentFileUrl(name);
+        if (url is null)
+        {
+            return null;
+        }
+
+        handler = new DownloadHandlerAssetBundle(bytes => Cons.isENC ? IOMgr.EncDec_XOR(bytes) : bytes);
+        var request = WebRequest.Get(url);
+        request.DownloadHandler = handler;
+        return request;
+    }
+
+    // A scrambled file that reads as empty counts as missing.
+    private static bool HasBytes(WebRequest request) => !Cons.isENC || request.Bytes is { Length: > 0 };
+
+    private void ReportCycle(string name)
+    {
+        var cycle = syncOpening.SkipWhile(n => n != name).Append(name).ToList();
+        var key = string.Join(" -> ", cycle.Skip(1).Order(StringComparer.Ordinal));
+        if (reportedCycles.Add(key))
+        {
+            EngineLog.Error("AssetLoader: the bundle dependencies form a cycle (" + string.Join(" -> ", cycle) +
+                "); the bundles are opened without waiting for each other.");
+        }
+    }
+
+    // ---- marking and releasing ----------------------------------------------------------
+
+    /// <summary>Marks the closure of the bundle (name in lower case) as never unloaded by <see cref="CleanUp"/>.</summary>
+    public void AddCommonBundle(string name) => Mark(commonBundles, name);
+
+    /// <summary>Marks the closure of the bundle (name in lower case) as keeping its loaded objects when unloaded.</summary>
+    public void AddUnloadFalseBundle(string name) => Mark(unloadFalseBundles, name);
+
+    private void Mark(Dictionary<string, bool> set, string name)
+    {
+        foreach (var member in GetBundleDep2((name ?? "").ToLowerInvariant()))
+        {
+            set.TryAdd(member, true);
+        }
+    }
+
+    /// <summary>Releases one reference of every member of an open, not common bundle's closure.</summary>
+    public void CleanBundle(string bundleName)
+    {
+        if (string.IsNullOrEmpty(bundleName) || !openedBundles.ContainsKey(bundleName) || commonBundles.ContainsKey(bundleName))
+        {
+            return;
+        }
+
+        foreach (var member in GetBundleDep2(bundleName).ToArray())
+        {
+            CleanBundleReal(member);
+        }
+    }
+
+    /// <summary>Releases one reference; the last one unloads the bundle.</summary>
+    public void CleanBundleReal(string bundleName)
+    {
+        if (bundleName is null || !openedBundles.TryGetValue(bundleName, out var data))
+        {
+            return;
+        }
+
+        if (data.refCount < 2)
+        {
+            Unload(bundleName, data);
+        }
+        else
+        {
+            data.refCount--;
+        }
+    }
+
+    /// <summary>Releases the bundle of an asset, then the assets nothing references; the cache stays.</summary>
+    public void CleanBundleByAssetName(string assetName)
+    {
+        var bundle = getAssetDep("Assets/" + assetName);
+        if (bundle is not null)
+        {
+            CleanBundle(bundle);
+        }
+
+        Resources.UnloadUnusedAssets();
+    }
+
+    /// <summary>Unloads every open bundle that is not common, whatever its count; the cache stays.</summary>
+    public void CleanUp()
+    {
+        foreach (var (name, data) in openedBundles.ToArray())
+        {
+            if (!commonBundles.ContainsKey(name))
+            {
+                Unload(name, data);
+            }
+        }
+    }
+
+    /// <summary>Forgets the common marks, then unloads every open bundle.</summary>
+    public void UnloadAll()
+    {
+        commonBundles.Clear();
+        CleanUp();
+    }
+
+    /// <summary>Empties the asset cache, then releases the assets nothing references.</summary>
+    public void cleanOpenedAssets()
+    {
+        openedAssets.Clear();
+        Resources.UnloadUnusedAssets();
+    }
+
+    private void Unload(string name, AssetBundleData data)
+    {
+        data.bundle.Unload(!unloadFalseBundles.ContainsKey(name));
+        openedBundles.Remove(name);
+    }
 }

@@ -49,22 +49,37 @@ public class AssetsConfig
         var url = tp == LoadType.TEMP
             ? PlatformCons.PathJoin(PlatformCons.persistentDataPath, PATH)
             : PackageLayout.StreamingFileUrl(PATH);
-        var data = url is null ? null : ContentRequest.Read(url, out _);
-        if (data is not null)
+        if (url is null)
         {
-            try
-            {
-                var read = Parse(ContentTextOf(data));
-                assetInfo = read.assetInfo;
-                bundleInfo = read.bundleInfo;
-            }
-            catch (Exception e) when (e is XmlException or InvalidDataException)
-            {
-                Dabug.LogError("AssetsConfig-exception:" + e.Message);
-            }
+            yield break;
         }
 
-        yield break;
+        var request = WebRequest.Get(url);
+        try
+        {
+            request.Send();
+            yield return request;
+
+            // Driven by hand rather than by the frame loop: finish the read here.
+            request.WaitForCompletion();
+            if (request.Error is null && request.Bytes is { } data)
+            {
+                try
+                {
+                    var read = Parse(ContentTextOf(data));
+                    assetInfo = read.assetInfo;
+                    bundleInfo = read.bundleInfo;
+                }
+                catch (Exception e) when (e is XmlException or InvalidDataException)
+                {
+                    Dabug.LogError("AssetsConfig-exception:" + e.Message);
+                }
+            }
+        }
+        finally
+        {
+            request.Dispose();
+        }
     }
 
     /// <summary>Writes this record as the shipped manifest "Pkgs/" + buildPath + "/AssetsConfig.xml" below the streaming assets.</summary>

@@ -1,0 +1,76 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Dabuger;
+using Platform;
+
+namespace Engine;
+
+/// <summary>
+/// The design-table cache, on the persistent root object "DontDestroy". A table is the text asset
+/// "DesignDatas/" + name + ".json": one JSON object of rows keyed by row id, each row an object of
+/// text cells. Each table is loaded and parsed once per run and then served from memory, also
+/// after the asset service has emptied its cache or unloaded its bundles.
+/// </summary>
+public class JsonReader : MonoBehaviour
+{
+    public AssetLoader? assetLoader;
+
+    public static JsonReader? instance;
+
+    /// <summary>Table name (as callers give it) → parsed table. Only grows.</summary>
+    public Dictionary<string, JsonObject> Datas = new(StringComparer.Ordinal);
+
+    /// <summary>The registered cache; never creates one.</summary>
+    public static JsonReader? Instance => instance;
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start() => assetLoader = AssetLoader.Instance;
+
+    /// <summary>
+    /// The table of that name, or none (logged) when its text is missing or not a JSON object; a
+    /// failed table is not cached, so the next call tries again.
+    /// </summary>
+    public JsonObject? getData(string name)
+    {
+        if (name is not null && Datas.TryGetValue(name, out var cached))
+        {
+            return cached;
+        }
+
+        var path = "DesignDatas/" + name + ".json";
+        try
+        {
+            var asset = AssetLoader.Instance?.loadAsset(path, typeof(TextAsset)) as TextAsset;
+            if (asset is null)
+            {
+                throw new InvalidDataException("no text asset \"" + path + "\"");
+            }
+
+            var table = JsonNode.Parse(asset.text) as JsonObject ?? throw new InvalidDataException("the table is not a JSON object");
+            Datas[name!] = table;
+            return table;
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException)
+        {
+            Dabug.LogError("err:" + name + "出错==" + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Self-test: logs a row and two names of the table "character".</summary>
+    public void test()
+    {
+        var asset = assetLoader?.loadAsset("DesignDatas/character.json", typeof(TextAsset)) as TextAsset;
+        if (asset is null)
+        {
+            return;
+        }
+
+        using var data = JsonDocument.Parse(asset.text);
+        var row = data.RootElement.GetProperty("H10001000");
+        Dabug.Log("data = " + row.GetRawText());
+        Dabug.Log("a : " + row.GetProperty("name").GetString());
+        Dabug.Log("b : " + data.RootElement.GetProperty("H10001001").GetProperty("name").GetString());
+    }
+}
