@@ -160,7 +160,7 @@ public sealed class AssetBundle : EngineObject
             atlas.texture.MarkDestroyed();
         }
 
-        asset.MarkDestroyed();
+        asset.DestroyNow();
     }
 
     private Entry? Find(string path, Type type)

@@ -127,7 +127,7 @@ public static class Resources
             atlas.texture.MarkDestroyed();
         }
 
-        asset.MarkDestroyed();
+        asset.DestroyNow();
     }
 
     private static EngineObject? LoadFile(string file)
