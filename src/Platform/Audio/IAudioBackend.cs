@@ -141,6 +141,9 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public void Clear() => calls.Clear();
 
+    /// <summary>What <see cref="IsPlaying"/> answers; none (the default) leaves it to the clip length.</summary>
+    public bool? ReportPlaying { get; set; }
+
     public AudioData? Decode(AudioClip clip) => null;
 
     public int Start(AudioClip clip, float volume, float pitch, bool loop)
@@ -171,7 +174,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
         return false;
     }
 
-    public bool? IsPlaying(int voice) => null;
+    public bool? IsPlaying(int voice) => ReportPlaying;
 
     public float? GetTime(int voice) => null;
 

@@ -211,10 +211,7 @@ public class AudioPlayer : MonoBehaviour
             return;
         }
 
-        // An enabled listener already on the camera is taken as it is; adding one each time would
-        // pile up listeners on a camera whose object is switched off.
-        var go = camera.GameObject;
-        mListener = go.GetComponents<AudioListener>().FirstOrDefault(l => l.Enabled) ?? go.AddComponent<AudioListener>();
+        mListener = camera.GameObject.AddComponent<AudioListener>();
     }
 
     private static bool IsActive(AudioListener? listener) => listener != null && listener.IsActiveAndEnabled;
