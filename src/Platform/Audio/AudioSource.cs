@@ -55,8 +55,12 @@ public sealed class AudioSource : MonoBehaviour
         get => volumeField;
         set
         {
-            volumeField = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
-            PushVolume();
+            var v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            if (v != volumeField)
+            {
+                volumeField = v;
+                PushVolume();
+            }
         }
     }
 
@@ -94,8 +98,11 @@ public sealed class AudioSource : MonoBehaviour
         get => muteField;
         set
         {
-            muteField = value;
-            PushVolume();
+            if (value != muteField)
+            {
+                muteField = value;
+                PushVolume();
+            }
         }
     }
 
