@@ -44,18 +44,20 @@ public sealed class AudioSmokeTests
         try
         {
             AudioSystem.Use(raylib);
-            var tone = new float[8000];
+            // Stereo, so frames and samples differ.
+            var tone = new float[2 * 8000];
             for (var i = 0; i < tone.Length; i++)
             {
-                tone[i] = 0.2f * MathF.Sin(i * 0.1f);
+                tone[i] = 0.2f * MathF.Sin(i * 0.05f);
             }
 
             // WAV bytes as the content keeps them under ".mp3" names: raylib is told the type the bytes have.
-            var bytes = WavDecoder.Encode16(tone, 1, 8000);
+            var bytes = WavDecoder.Encode16(tone, 2, 8000);
             var music = new AudioClip("bgm_main", bytes);
             var decoded = raylib.Decode(music);
             Assert.NotNull(decoded);
-            Assert.Equal((1, 8000, 8000), (decoded.Channels, decoded.Frequency, decoded.Frames));
+            Assert.Equal((2, 8000, 8000), (decoded.Channels, decoded.Frequency, decoded.Frames));
+            Assert.Equal(WavDecoder.Decode(bytes).Samples[..100], decoded.Samples[..100], (a, b) => MathF.Abs(a - b) < 1e-3f);
 
             var source = new GameObject("speaker").AddComponent<AudioSource>();
             source.loop = true;
@@ -68,6 +70,8 @@ public sealed class AudioSmokeTests
             }
 
             Assert.True(source.isPlaying);
+            Assert.InRange(source.time, 0f, 1f);
+            source.time = 0.5f;
             Assert.InRange(source.time, 0f, 1f);
             source.PlayOneShot(new AudioClip("ui_click", bytes), 0.5f);
             source.volume = 0.5f;

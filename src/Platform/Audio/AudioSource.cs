@@ -307,11 +307,18 @@ public sealed class AudioSource : MonoBehaviour
             }
         }
 
+        // Backends that report a time already wrap it; the clip length (which may need a full
+        // decode) is only consulted for the clock.
         public float Time
         {
             get
             {
-                var t = backend.GetTime(id) ?? Position();
+                if (backend.GetTime(id) is { } reported)
+                {
+                    return reported;
+                }
+
+                var t = Position();
                 var length = clip.length;
                 return looping && length > 0 ? (float)(t % length) : (float)Math.Min(t, length);
             }
@@ -359,10 +366,12 @@ public sealed class AudioSource : MonoBehaviour
 
         public void Seek(float seconds)
         {
-            var length = clip.length;
-            position = looping || length <= 0 ? seconds : Math.Min(seconds, length);
             stamp = AudioSystem.Clock;
-            backend.Seek(id, (float)position);
+            position = seconds;
+            if (!backend.Seek(id, seconds) && !looping)
+            {
+                position = Math.Min(seconds, clip.length);
+            }
         }
 
         private double Position() => UserPaused ? position : position + ((AudioSystem.Clock - stamp) * speed);

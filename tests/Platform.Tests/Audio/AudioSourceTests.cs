@@ -60,6 +60,21 @@ public sealed class AudioSourceTests : IDisposable
         Assert.True(source.isPlaying);
         Assert.Equal(0.2f, source.time, 3);
         Assert.True(backend.Of(AudioOp.Play).Single().Loop);
+
+        source.time = 0.4f;
+        host.Step(2);
+        Assert.Equal(0.1f, source.time, 3);
+        Assert.Equal(0.4f, backend.Of(AudioOp.Seek).Single().Value);
+    }
+
+    [Fact]
+    public void SeekingPastTheEndOfAClipEndsIt()
+    {
+        var source = NewSource();
+        source.clip = Clip("beep", 0.5f);
+        source.Play();
+        source.time = 9f;
+        Assert.False(source.isPlaying);
     }
 
     [Fact]
