@@ -74,6 +74,9 @@ public sealed class AudioClip : EngineObject
     /// <summary>Sample frames (per channel).</summary>
     public int samples => Decoded?.Frames ?? 0;
 
+    /// <summary>Set once a backend has seen the clip (played or decoded it), so only those are told when it goes.</summary>
+    internal bool HandedToBackend { get; set; }
+
     /// <summary>Why decoding failed; none when it worked or has not been tried.</summary>
     public string? decodeError { get; private set; }
 
@@ -125,7 +128,7 @@ public sealed class AudioClip : EngineObject
             {
                 AudioFormat.Wav => WavDecoder.Decode(data),
                 AudioFormat.Unknown => throw new InvalidDataException("the bytes are not WAV, OGG or MP3"),
-                _ => AudioSystem.Backend.Decode(this)
+                _ => DecodeInBackend()
                     ?? throw new InvalidDataException($"the audio backend \"{AudioSystem.Backend.Name}\" cannot decode {format}"),
             };
         }
@@ -136,9 +139,15 @@ public sealed class AudioClip : EngineObject
         }
     }
 
+    private AudioData? DecodeInBackend()
+    {
+        HandedToBackend = true;
+        return AudioSystem.Backend.Decode(this);
+    }
+
     protected internal override void DestroyNow()
     {
-        if (!IsDestroyed)
+        if (!IsDestroyed && HandedToBackend)
         {
             AudioSystem.ClipDestroyed(this);
         }

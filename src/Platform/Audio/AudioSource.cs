@@ -296,6 +296,13 @@ public sealed class AudioSource : MonoBehaviour
                     return false;
                 }
 
+                if (clip.IsDestroyed)
+                {
+                    // The backend dropped its voices with the clip.
+                    stopped = true;
+                    return false;
+                }
+
                 // Paused voices (own or listener pause) hold their place; the backend only reports running ones.
                 var running = UserPaused || AudioSystem.Paused || (backend.IsPlaying(id) ?? (looping || Position() < clip.length));
                 if (!running)
@@ -324,8 +331,11 @@ public sealed class AudioSource : MonoBehaviour
             }
         }
 
-        public static Voice Start(AudioClip clip, float gain, float pitch, bool loop, float scale = 1f) =>
-            new(AudioSystem.Backend, AudioSystem.Backend.Start(clip, gain, pitch, loop), clip, pitch, loop, scale);
+        public static Voice Start(AudioClip clip, float gain, float pitch, bool loop, float scale = 1f)
+        {
+            clip.HandedToBackend = true;
+            return new(AudioSystem.Backend, AudioSystem.Backend.Start(clip, gain, pitch, loop), clip, pitch, loop, scale);
+        }
 
         public void Stop()
         {

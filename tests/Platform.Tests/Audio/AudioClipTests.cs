@@ -30,7 +30,7 @@ public sealed class AudioClipTests : IDisposable
     {
         var clip = new AudioClip("tone", WavDecoder.Encode16(new float[2 * 4410], 2, 44100));
         Assert.Equal((AudioFormat.Wav, 0.1f, 2, 44100, 4410), (clip.format, clip.length, clip.channels, clip.frequency, clip.samples));
-        Assert.Empty(log.Entries);
+        Assert.DoesNotContain(log.Entries, e => ReferenceEquals(e.Context, clip));
     }
 
     [Theory]
@@ -44,7 +44,9 @@ public sealed class AudioClipTests : IDisposable
         Assert.Equal(0, clip.samples);
         Assert.Null(clip.GetData());
         Assert.Equal(reason, clip.decodeError);
-        Assert.Equal($"Audio clip \"bad\" cannot be decoded: {reason}", Assert.Single(log.Messages(LogLevel.Error)));
+        _ = clip.length;
+        var logged = Assert.Single(log.Entries, e => ReferenceEquals(e.Context, clip));
+        Assert.Equal((LogLevel.Error, $"Audio clip \"bad\" cannot be decoded: {reason}"), (logged.Level, logged.Message));
     }
 
     [Fact]

@@ -179,10 +179,17 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingAClipReleasesItInTheBackend()
+    public void DestroyingAPlayedClipReleasesItAndEndsItsVoices()
     {
+        var source = NewSource();
         var clip = Clip("gone", 1f);
+        var unplayed = Clip("never", 1f);
+        source.PlayOneShot(clip);
         EngineObject.DestroyImmediate(clip);
-        Assert.Equal(new AudioCall(AudioOp.Release, "gone"), backend.Calls.Single());
+        EngineObject.DestroyImmediate(unplayed);
+
+        Assert.Equal([AudioOp.Play, AudioOp.Release], backend.Calls.Select(c => c.Op));
+        Assert.Equal("gone", backend.Calls[1].Clip);
+        Assert.False(source.isPlaying);
     }
 }
