@@ -137,6 +137,7 @@ internal sealed class Host(Options options)
 
         // The game has no quit key; only the window's close button ends it.
         Raylib.SetExitKey(KeyboardKey.Null);
+        using var audio = DesktopAudio.Start();
         var status = 0;
         try
         {
@@ -147,6 +148,7 @@ internal sealed class Host(Options options)
                 Screen.Width = Raylib.GetScreenWidth();
                 Screen.Height = Raylib.GetScreenHeight();
                 EngineLoop.Step(frame == 0 ? 0f : Raylib.GetFrameTime());
+                AudioSystem.Update();
                 frame++;
                 var last = options.Frames is { } limit && frame >= limit;
                 Draw(last ? options.Screenshot : null);

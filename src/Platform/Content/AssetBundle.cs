@@ -171,7 +171,7 @@ public sealed class AssetBundle : EngineObject
             TemplateObjects.DestroyOriginal(template);
         }
 
-        asset.MarkDestroyed();
+        asset.DestroyNow();
     }
 
     private Entry? Find(string path, Type type)

@@ -32,34 +32,6 @@ public sealed class TextAsset : EngineObject
     public override string ToString() => text;
 }
 
-/// <summary>
-/// A sound as its encoded file bytes (WAV, OGG, MP3). Decoding is left to the audio backend,
-/// which plugs in through <see cref="Decoder"/>.
-/// </summary>
-public sealed class AudioClip : EngineObject
-{
-    private readonly byte[] data;
-    private float[]? samples;
-
-    public AudioClip(string name, byte[] bytes)
-        : base(name)
-    {
-        data = bytes ?? throw new ArgumentNullException(nameof(bytes));
-    }
-
-    /// <summary>Decodes encoded bytes to interleaved samples; set by the audio backend.</summary>
-    public static Func<AudioClip, float[]?>? Decoder { get; set; }
-
-    /// <summary>The encoded file bytes (a copy).</summary>
-    public byte[] bytes => (byte[])data.Clone();
-
-    /// <summary>The encoded file bytes without copying; for decoders.</summary>
-    public ReadOnlySpan<byte> EncodedBytes => data;
-
-    /// <summary>Decoded samples, decoded once on first use; none without a decoder or when decoding fails.</summary>
-    public float[]? Samples => samples ??= Decoder?.Invoke(this);
-}
-
 /// <summary>A texture as PNG bytes with the size read from the PNG header.</summary>
 public sealed class Texture2D : EngineObject
 {
