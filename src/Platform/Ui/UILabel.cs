@@ -19,6 +19,7 @@ public sealed class UILabel : UIWidget
 
     private const string KeyPrefix = "Zq_";
 
+    [SerializeField]
     private string mText = string.Empty;
 
     public int fontSize = 20;

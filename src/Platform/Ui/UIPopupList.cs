@@ -12,6 +12,7 @@ public sealed class UIPopupList : MonoBehaviour
     public const string ListObjectName = "Drop-down List";
 
     private GameObject? listObject;
+    [SerializeField]
     private string? mValue;
 
     public List<string> items = [];

@@ -8,7 +8,9 @@ namespace Platform.Ui;
 /// </summary>
 public sealed class UISlider : MonoBehaviour
 {
+    [SerializeField]
     private float mValue = 1f;
+    [SerializeField]
     private int foregroundFullWidth = -1;
 
     public UIWidget? foregroundWidget;

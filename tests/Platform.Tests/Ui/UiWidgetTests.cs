@@ -424,3 +424,39 @@ public sealed class UiControlTests
         Assert.Equal(new UIRect(-150, -100, 150, 100), items[2].Clip);
     }
 }
+
+[Collection("global switches")]
+public sealed class UiCopyTests
+{
+    [Fact]
+    public void CopiedUiKeepsTextValuesAndPointsAtItsOwnParts()
+    {
+        new HeadlessHost();
+        var original = new GameObject("Row");
+        var label = new GameObject("Label");
+        label.Transform.SetParent(original.Transform, false);
+        label.AddComponent<UILabel>().text = "[ff0000]标题[-]";
+        var atlas = original.AddComponent<UIAtlas>();
+        var sprite = original.AddComponent<UISprite>();
+        sprite.atlas = atlas;
+        var slider = original.AddComponent<UISlider>();
+        slider.foregroundWidget = sprite;
+        slider.value = 0.3f;
+
+        var copy = EngineObject.Instantiate(original);
+        Assert.Equal("[ff0000]标题[-]", copy.Transform.Find("Label")!.GameObject.GetComponent<UILabel>()!.text);
+        Assert.Same(copy.GetComponent<UIAtlas>(), copy.GetComponent<UISprite>()!.atlas);
+        var copiedSlider = copy.GetComponent<UISlider>()!;
+        Assert.Equal(0.3f, copiedSlider.value, 3);
+        Assert.Same(copy.GetComponent<UISprite>(), copiedSlider.foregroundWidget);
+        Assert.NotSame(slider.onChange, copiedSlider.onChange);
+    }
+
+    [Fact]
+    public void UiComponentsResolveByName()
+    {
+        Assert.Equal(typeof(UILabel), ComponentRegistry.Resolve("UILabel"));
+        Assert.Equal(typeof(TweenPosition), ComponentRegistry.Resolve("Platform.Ui.TweenPosition"));
+        Assert.Equal(typeof(ParticleSystem), ComponentRegistry.Resolve("ParticleSystem"));
+    }
+}
