@@ -126,7 +126,7 @@ public sealed class UiSampleWindowTests : IDisposable
         var png = Path.Combine(dir, "ui.png");
         var (code, output) = WindowTests.Run(["--scene", "ui-sample", "--frames", "10", "--screenshot", png, "--data", Path.Combine(dir, "data")]);
         Assert.True(code == 0, output);
-        Assert.Contains("wqy-microhei", output, StringComparison.Ordinal);
+        Assert.Contains("glyphs from /usr/share/fonts/truetype/wqy/wqy-microhei.ttc", output, StringComparison.Ordinal);
 
         var image = Raylib.LoadImage(png);
         try
@@ -168,6 +168,10 @@ public sealed class UiSampleWindowTests : IDisposable
                 Assert.Equal(0, Count(80, 135, 215, 185, c => c.G > 200 && c.R < 70));
                 var white = Count(80, 55, 480, 105, c => c.R > 220 && c.G > 220 && c.B > 220);
                 Assert.True(white > 800, $"white text pixels: {white}");
+
+                // Twelve CJK glyphs at 40 px reach past x = 440; the built-in font's stand-ins would not.
+                var tail = Count(440, 55, 480, 105, c => c.R > 220 && c.G > 220 && c.B > 220);
+                Assert.True(tail > 50, $"white pixels at the end of the Chinese line: {tail}");
                 var yellow = Count(0, 655, 320, 715, c => c.R > 220 && c.G > 220 && c.B < 70);
                 Assert.True(yellow > 150, $"debug list pixels: {yellow}");
             }

@@ -85,7 +85,15 @@ internal sealed class FontCache : IDisposable
         }
 
         var cps = codepoints.Order().ToArray();
-        font = Raylib.LoadFontFromMemory(".ttf", fontData, BaseSize, cps, cps.Length);
+        var built = Raylib.LoadFontFromMemory(".ttf", fontData, BaseSize, cps, cps.Length);
+        if (built.GlyphCount <= 0 || built.Texture.Id == 0 || built.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            Console.Error.WriteLine($"Game: the UI font '{Path}' could not be rasterised; using the built-in font.");
+            font = Raylib.GetFontDefault();
+            return;
+        }
+
+        font = built;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         loaded = true;
         Console.WriteLine($"UI font: {cps.Length} glyphs from {Path}");

@@ -460,3 +460,50 @@ public sealed class UiCopyTests
         Assert.Equal(typeof(ParticleSystem), ComponentRegistry.Resolve("ParticleSystem"));
     }
 }
+
+[Collection("global switches")]
+public sealed class UiLayoutTests
+{
+    [Theory]
+    [InlineData(UIPivot.TopRight, 1600, 720, 810f, 350f)]
+    [InlineData(UIPivot.BottomLeft, 1280, 720, -630f, -370f)]
+    [InlineData(UIPivot.Left, 1280, 1440, -310f, -10f)]
+    public void AnchorFollowsTheVisibleAreaOfTheRoot(UIPivot side, int screenW, int screenH, float x, float y)
+    {
+        var ui = new UiFixture();
+        Screen.Width = screenW;
+        Screen.Height = screenH;
+        try
+        {
+            var go = new GameObject("Anchored");
+            go.Transform.SetParent(ui.Root.Transform, false);
+            var anchor = go.AddComponent<UIAnchor>();
+            anchor.side = side;
+            anchor.pixelOffset = new Vector2(10, -10);
+            ui.Host.Step();
+            Assert.Equal(new Vector3(x, y, 0), go.Transform.LocalPosition);
+        }
+        finally
+        {
+            Screen.Width = 1280;
+            Screen.Height = 720;
+        }
+    }
+
+    [Fact]
+    public void WidgetRectFollowsPivotScaleAndParents()
+    {
+        var ui = new UiFixture();
+        var parent = new GameObject("Parent");
+        parent.Transform.SetParent(ui.Panel.Transform, false);
+        parent.Transform.LocalPosition = new Vector3(100, 50, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 1);
+        var w = new GameObject("W").AddComponent<UIWidget>();
+        w.Transform.SetParent(parent.Transform, false);
+        w.SetDimensions(40, 20);
+        w.pivot = UIPivot.BottomLeft;
+        Assert.Equal(new UIRect(100, 50, 180, 90), w.rootRect);
+        w.pivot = UIPivot.Center;
+        Assert.Equal(new UIRect(60, 30, 140, 70), w.rootRect);
+    }
+}
