@@ -121,7 +121,7 @@ public sealed class UiSampleWindowTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
-    public unsafe void SampleScreenShowsTextSpritesGreySpriteSliderAndDebugList()
+    public unsafe void SampleScreenShowsTextSpritesGreySpriteSliderClippingAndDebugList()
     {
         var png = Path.Combine(dir, "ui.png");
         var (code, output) = WindowTests.Run(["--scene", "ui-sample", "--frames", "10", "--screenshot", png, "--data", Path.Combine(dir, "data")]);
@@ -152,7 +152,11 @@ public sealed class UiSampleWindowTests : IDisposable
 
                 static bool Near(Color c, int r, int g, int b) => Math.Abs(c.R - r) <= 6 && Math.Abs(c.G - g) <= 6 && Math.Abs(c.B - b) <= 6;
 
-                Assert.True(Near(At(1200, 560), 20, 30, 60), $"background {At(1200, 560)}");
+                Assert.True(Near(At(1200, 250), 20, 30, 60), $"background {At(1200, 250)}");
+
+                // The wide sprite shows inside its panel's clip region only.
+                Assert.True(Near(At(1040, 560), 0, 0, 255), $"clipped sprite inside {At(1040, 560)}");
+                Assert.True(Near(At(1190, 560), 20, 30, 60), $"clipped sprite outside {At(1190, 560)}");
                 Assert.True(Near(At(240, 360), 0, 255, 0), $"sprite {At(240, 360)}");
 
                 // The greyed copy of the same green sprite: equal channels, as bright as green's luminance.

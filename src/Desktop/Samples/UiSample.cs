@@ -5,7 +5,7 @@ namespace Desktop.Samples;
 
 /// <summary>
 /// A sample screen built in code until UI layouts come from templates: Chinese text, a label
-/// with colour tags, a sprite and its greyed copy, a slider and the debug list. The window
+/// with colour tags, a sprite and its greyed copy, a slider, a clipping panel and the debug list. The window
 /// test checks its colours by region (1280×720 window, one UI unit per pixel).
 /// </summary>
 internal static class UiSample
@@ -70,6 +70,15 @@ internal static class UiSample
         slider.thumb = thumb.Transform;
         slider.value = 0.6f;
         slider.onChange.Add(() => UIDebugList.Log(FormattableString.Invariant($"滑块 = {slider.value:F2}")));
+
+        // A clipping panel showing only the middle of a wide blue sprite.
+        var clipped = Child(rootObject, "Clipped");
+        clipped.Transform.LocalPosition = new Vector3(400, -200, 0);
+        var clipPanel = clipped.AddComponent<UIPanel>();
+        clipPanel.depth = 1;
+        clipPanel.clipping = UIClipping.SoftClip;
+        clipPanel.baseClipRegion = new Vector4(0, 0, 200, 100);
+        Sprite(clipped, "Wide", atlas, "blue", 0, 0, 400, 80);
 
         Cons.isKvexDebug = true;
         UIDebugList.Log("调试列表: debug list line 1");
