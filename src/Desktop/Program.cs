@@ -7,9 +7,10 @@ namespace Desktop;
 
 /// <summary>
 /// The desktop host: a Raylib window around the same loop the headless host steps. It only
-/// draws what the scene says (the main camera's clear colour) and a frame-rate read-out.
+/// feeds the window's input into the input state and draws what the scene says (see
+/// <see cref="Desktop.Rendering.UiRenderer"/>) with a frame-rate read-out.
 /// Options: --frames N (exit after N frames), --screenshot FILE (save the last frame as PNG),
-/// --data DIR (persistent folder).
+/// --data DIR (persistent folder), --scene NAME (load a registered scene first, e.g. "ui-sample").
 /// </summary>
 public static class Program
 {
@@ -18,6 +19,7 @@ public static class Program
     public static int Main(string[] args)
     {
         Options options;
+        Desktop.Samples.UiSample.Register();
         try
         {
             options = Options.Parse(Application.ApplyCommandLine(args));
@@ -25,7 +27,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("Game: " + e.Message);
-            Console.Error.WriteLine("usage: Game [--frames N] [--screenshot FILE] [--data DIR]");
+            Console.Error.WriteLine("usage: Game [--frames N] [--screenshot FILE] [--data DIR] [--scene NAME]");
             return 2;
         }
 
@@ -39,12 +41,13 @@ public static class Program
     }
 }
 
-internal sealed record Options(int? Frames, string? Screenshot)
+internal sealed record Options(int? Frames, string? Screenshot, string? Scene = null)
 {
     public static Options Parse(IReadOnlyList<string> args)
     {
         int? frames = null;
         string? screenshot = null;
+        string? scene = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -65,12 +68,20 @@ internal sealed record Options(int? Frames, string? Screenshot)
 
                     screenshot = Path.GetFullPath(args[++i]);
                     break;
+                case "--scene":
+                    if (i + 1 >= args.Count || !SceneManager.CanLoad(args[i + 1]))
+                    {
+                        throw new ArgumentException("--scene needs the name of a known scene.");
+                    }
+
+                    scene = args[++i];
+                    break;
                 default:
                     throw new ArgumentException($"unknown option '{args[i]}'.");
             }
         }
 
-        return new Options(frames, screenshot);
+        return new Options(frames, screenshot, scene);
     }
 }
 
@@ -139,19 +150,27 @@ internal sealed class Host(Options options)
         Raylib.SetExitKey(KeyboardKey.Null);
         using var audio = DesktopAudio.Start();
         var status = 0;
+        var renderer = new Desktop.Rendering.UiRenderer();
         try
         {
+            if (options.Scene is { } scene)
+            {
+                SceneManager.LoadScene(scene);
+            }
+
             var frame = 0;
             while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
             {
                 ApplyFrameRate();
                 Screen.Width = Raylib.GetScreenWidth();
                 Screen.Height = Raylib.GetScreenHeight();
+                Desktop.Rendering.InputFeeder.Feed();
                 EngineLoop.Step(frame == 0 ? 0f : Raylib.GetFrameTime());
                 AudioSystem.Update();
+                Input.EndFrame();
                 frame++;
                 var last = options.Frames is { } limit && frame >= limit;
-                Draw(last ? options.Screenshot : null);
+                Draw(renderer, last ? options.Screenshot : null);
                 if (last)
                 {
                     break;
@@ -165,6 +184,8 @@ internal sealed class Host(Options options)
         }
         finally
         {
+            // GPU resources go before the window's context does.
+            renderer.Dispose();
             Raylib.CloseWindow();
         }
 
@@ -181,11 +202,10 @@ internal sealed class Host(Options options)
         }
     }
 
-    private static void Draw(string? screenshot)
+    private static void Draw(Desktop.Rendering.UiRenderer renderer, string? screenshot)
     {
         Raylib.BeginDrawing();
-        var clear = Camera.Main?.BackgroundColor ?? Camera.DefaultBackground;
-        Raylib.ClearBackground(ToRaylib(clear));
+        renderer.Draw();
         Raylib.DrawFPS(10, 10);
         if (screenshot is not null)
         {
@@ -237,10 +257,4 @@ internal sealed class Host(Options options)
             Raylib.UnloadImage(image);
         }
     }
-
-    private static Raylib_cs.Color ToRaylib(Platform.Color c) => new(
-        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 }

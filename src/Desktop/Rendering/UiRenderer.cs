@@ -1,0 +1,329 @@
+using System.Numerics;
+using Platform;
+using Platform.Ui;
+using Raylib_cs;
+using Color = Platform.Color;
+using Texture2D = Raylib_cs.Texture2D;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// Draws what the scene holds, once per frame: the main camera's clear colour, particles as
+/// flat squares (a fixed overhead view), the UI in draw-list order (sprites from atlas
+/// textures uploaded once, greyed when their atlas uses the grey shader; labels with their
+/// colour runs in the CJK font; clipping panels as scissor rectangles) and the debug list.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private readonly Dictionary<int, (Texture2D Normal, Texture2D? Grey)> textures = [];
+    private readonly Dictionary<int, Platform.Texture2D> sources = [];
+    private FontCache? fonts;
+
+    public static readonly Color DebugTextColor = new(1f, 1f, 0f);
+
+    public void Draw()
+    {
+        fonts ??= new FontCache();
+        var clear = Camera.Main?.BackgroundColor ?? Camera.DefaultBackground;
+        Raylib.ClearBackground(ToRaylib(clear));
+        DrawParticles();
+        DrawUi();
+        DrawDebugList();
+        ForgetDeadTextures();
+    }
+
+    public void Dispose()
+    {
+        foreach (var (normal, grey) in textures.Values)
+        {
+            Raylib.UnloadTexture(normal);
+            if (grey is { } g)
+            {
+                Raylib.UnloadTexture(g);
+            }
+        }
+
+        textures.Clear();
+        fonts?.Dispose();
+        fonts = null;
+    }
+
+    private static void DrawParticles()
+    {
+        var camera = Camera.Main;
+        foreach (var ps in EngineObject.FindObjectsOfType<ParticleSystem>())
+        {
+            var renderer = ps.Renderer;
+            if (camera is not null && renderer is not null && !renderer.IsVisibleTo(camera))
+            {
+                continue;
+            }
+
+            foreach (var p in ps.Particles)
+            {
+                // Without a 3D pass, world units show as pixels around the window centre.
+                var size = MathF.Max(1f, p.Size);
+                var x = (Raylib.GetScreenWidth() * 0.5f) + p.Position.X - (size * 0.5f);
+                var y = (Raylib.GetScreenHeight() * 0.5f) - p.Position.Y - (size * 0.5f);
+                Raylib.DrawRectangleV(new Vector2(x, y), new Vector2(size, size), ToRaylib(p.Color));
+            }
+        }
+    }
+
+    private void DrawUi()
+    {
+        var items = UIDrawList.Collect(UiLayerMask());
+
+        // All new characters of the frame at once: one font rebuild at most.
+        var needed = new System.Text.StringBuilder();
+        foreach (var item in items)
+        {
+            if (item.Widget is UILabel l)
+            {
+                needed.Append(l.processedText);
+            }
+        }
+
+        foreach (var line in UIDebugList.Entries)
+        {
+            needed.Append(line);
+        }
+
+        fonts!.Require(needed.ToString());
+        UIRect? scissor = null;
+        foreach (var item in items)
+        {
+            if (item.Clip != scissor)
+            {
+                if (scissor is not null)
+                {
+                    Raylib.EndScissorMode();
+                }
+
+                scissor = item.Clip;
+                if (scissor is { } clip)
+                {
+                    var r = ToScreen(item.Root, clip);
+                    Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                }
+            }
+
+            switch (item.Widget)
+            {
+                case UISprite sprite:
+                    DrawSprite(sprite, item);
+                    break;
+                case UILabel label:
+                    DrawLabel(label, item);
+                    break;
+            }
+        }
+
+        if (scissor is not null)
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>The layers the UI cameras show (every layer when there is none with a camera).</summary>
+    private static int UiLayerMask()
+    {
+        var mask = 0;
+        var any = false;
+        foreach (var ui in EngineObject.FindObjectsOfType<UICamera>())
+        {
+            if (ui.IsActiveAndEnabled && ui.GetComponent<Camera>() is { } cam)
+            {
+                mask |= cam.CullingMask;
+                any = true;
+            }
+        }
+
+        return any ? mask : -1;
+    }
+
+    private void DrawSprite(UISprite sprite, UIDrawItem item)
+    {
+        var dest = ToScreen(item.Root, item.Widget.rootRect);
+        var tint = item.Widget.color;
+        tint.A = item.Alpha;
+        var atlas = sprite.atlas;
+        var rect = sprite.GetAtlasSprite();
+        var fill = sprite.type == UISpriteType.Filled ? Mathf.Clamp01(sprite.fillAmount) : 1f;
+        if (fill <= 0f)
+        {
+            return;
+        }
+
+        if (atlas?.texture is not { } source || rect is null)
+        {
+            // No picture: the widget shows as its colour.
+            Raylib.DrawRectangleRec(Cut(dest, fill, sprite), ToRaylib(tint));
+            return;
+        }
+
+        var texture = TextureFor(source, atlas.isGray);
+        var src = new Rectangle(rect.x, rect.y, rect.width, rect.height);
+        Raylib.DrawTexturePro(texture, Cut(src, fill, sprite), Cut(dest, fill, sprite), Vector2.Zero, 0f, ToRaylib(tint));
+    }
+
+    /// <summary>The shown part of a filled sprite (the same cut on source and destination).</summary>
+    private static Rectangle Cut(Rectangle r, float fill, UISprite sprite)
+    {
+        if (fill >= 1f)
+        {
+            return r;
+        }
+
+        if (sprite.fillDirection == UIFillDirection.Horizontal)
+        {
+            var w = r.Width * fill;
+            return new Rectangle(sprite.invert ? r.X + r.Width - w : r.X, r.Y, w, r.Height);
+        }
+
+        var h = r.Height * fill;
+        return new Rectangle(r.X, sprite.invert ? r.Y : r.Y + r.Height - h, r.Width, h);
+    }
+
+    private void DrawLabel(UILabel label, UIDrawItem item)
+    {
+        var runs = label.Runs();
+        if (runs.Count == 0)
+        {
+            return;
+        }
+
+        var font = fonts!.Font;
+        var scale = UIRoot.ScaleOf(item.Root);
+        var size = label.fontSize * scale;
+        var spacing = 0f;
+        var box = ToScreen(item.Root, label.rootRect);
+
+        // Runs split into lines; each line is measured whole for its alignment.
+        var lines = new List<List<TextRun>> { new() };
+        foreach (var run in runs)
+        {
+            var parts = run.Text.Split('\n');
+            for (var i = 0; i < parts.Length; i++)
+            {
+                if (i > 0)
+                {
+                    lines.Add([]);
+                }
+
+                if (parts[i].Length > 0)
+                {
+                    lines[^1].Add(run with { Text = parts[i] });
+                }
+            }
+        }
+
+        var y = box.Y;
+        foreach (var line in lines)
+        {
+            var width = line.Sum(r => Raylib.MeasureTextEx(font, r.Text, size, spacing).X);
+            var x = label.alignment switch
+            {
+                UITextAlignment.Center => box.X + ((box.Width - width) * 0.5f),
+                UITextAlignment.Right => box.X + box.Width - width,
+                _ => box.X,
+            };
+            foreach (var run in line)
+            {
+                Raylib.DrawTextEx(font, run.Text, new Vector2(x, y), size, spacing, ToRaylib(run.Color));
+                x += Raylib.MeasureTextEx(font, run.Text, size, spacing).X;
+            }
+
+            y += size + (label.spacingY * scale);
+        }
+    }
+
+    private void DrawDebugList()
+    {
+        var lines = UIDebugList.Entries;
+        if (lines.Length == 0)
+        {
+            return;
+        }
+
+        const float size = 22f;
+        fonts!.Require(string.Concat(lines));
+
+        var y = Raylib.GetScreenHeight() - 10f - (lines.Length * (size + 2f));
+        foreach (var line in lines)
+        {
+            Raylib.DrawTextEx(fonts!.Font, line, new Vector2(11f, y + 1f), size, 0f, Raylib_cs.Color.Black);
+            Raylib.DrawTextEx(fonts.Font, line, new Vector2(10f, y), size, 0f, ToRaylib(DebugTextColor));
+            y += size + 2f;
+        }
+    }
+
+    private Texture2D TextureFor(Platform.Texture2D source, bool grey)
+    {
+        if (!textures.TryGetValue(source.InstanceId, out var entry))
+        {
+            var image = Raylib.LoadImageFromMemory(".png", source.bytes);
+            entry = (Raylib.LoadTextureFromImage(image), null);
+            Raylib.UnloadImage(image);
+            sources[source.InstanceId] = source;
+        }
+
+        if (grey && entry.Grey is null)
+        {
+            var image = Raylib.LoadImageFromMemory(".png", source.bytes);
+            Raylib.ImageColorGrayscale(ref image);
+            entry.Grey = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+        }
+
+        textures[source.InstanceId] = entry;
+        return grey ? entry.Grey!.Value : entry.Normal;
+    }
+
+    /// <summary>Unloads the GPU copies of textures whose assets are gone.</summary>
+    private void ForgetDeadTextures()
+    {
+        foreach (var (id, source) in sources.ToArray())
+        {
+            if (!source.IsDestroyed)
+            {
+                continue;
+            }
+
+            var (normal, grey) = textures[id];
+            Raylib.UnloadTexture(normal);
+            if (grey is { } g)
+            {
+                Raylib.UnloadTexture(g);
+            }
+
+            textures.Remove(id);
+            sources.Remove(id);
+        }
+    }
+
+    /// <summary>A root-space rectangle in window pixels (top-left origin).</summary>
+    private static Rectangle ToScreen(UIRoot? root, UIRect r)
+    {
+        Platform.Vector2 a, b;
+        if (root is null)
+        {
+            a = new Platform.Vector2(r.XMin + (Screen.Width * 0.5f), r.YMin + (Screen.Height * 0.5f));
+            b = new Platform.Vector2(r.XMax + (Screen.Width * 0.5f), r.YMax + (Screen.Height * 0.5f));
+        }
+        else
+        {
+            a = root.UiToScreen(new Platform.Vector2(r.XMin, r.YMin));
+            b = root.UiToScreen(new Platform.Vector2(r.XMax, r.YMax));
+        }
+
+        return new Rectangle(a.X, Screen.Height - b.Y, b.X - a.X, b.Y - a.Y);
+    }
+
+    public static Raylib_cs.Color ToRaylib(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+}

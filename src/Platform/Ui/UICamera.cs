@@ -1,0 +1,324 @@
+namespace Platform.Ui;
+
+/// <summary>
+/// Turns the pointer and keyboard state (<see cref="Input"/>) into UI events once per frame.
+/// The receiving object is the topmost one with a <see cref="UIBoxCollider"/> under the pointer
+/// (see <see cref="UIDrawList.Raycast"/>), or the selected object for keys and submit. Each event
+/// is delivered with the kernel's <see cref="GameObject.SendMessage"/> (no receiver required) to
+/// the receiving object's own components, under these names and arguments:
+/// "OnHover"(bool), "OnPress"(bool), "OnSelect"(bool), "OnClick", "OnDoubleClick",
+/// "OnDragStart", "OnDrag"(Vector2 screen delta), "OnDragOver"(GameObject dragged),
+/// "OnDragOut"(GameObject dragged), "OnDragEnd", "OnDrop"(GameObject dragged), "OnSubmit",
+/// "OnTooltip"(bool), "OnKey"(KeyCode), "OnScroll"(float).
+/// Only the first live, enabled UI camera dispatches; it hits the layers of its
+/// <see cref="eventReceiverMask"/> and of the camera on its object, if any.
+/// </summary>
+public sealed class UICamera : MonoBehaviour
+{
+    private static readonly List<UICamera> Cameras = [];
+
+    private Vector2 lastPointer;
+    private bool pointerKnown;
+    private Vector2 pressPosition;
+    private Vector2 lastDragPosition;
+    private GameObject? dragHover;
+    private GameObject? hoverNotified;
+    private GameObject? lastClickObject;
+    private float lastClickTime;
+    private GameObject? tooltipObject;
+    private float tooltipSince;
+    private bool tooltipShown;
+
+    public int eventReceiverMask = -1;
+
+    /// <summary>Screen pixels the pointer must move with the button held before a press becomes a drag.</summary>
+    public float dragThreshold = 5f;
+
+    /// <summary>Seconds (unscaled) between two clicks on the same object that make a double click.</summary>
+    public float doubleClickInterval = 0.25f;
+
+    /// <summary>Seconds the pointer must rest on an object before its tooltip shows.</summary>
+    public float tooltipDelay = 1f;
+
+    public bool useMouse = true;
+
+    public bool useKeyboard = true;
+
+    /// <summary>Raised for every event sent, after the receivers ran (receiver, message name, argument).</summary>
+    public static event Action<GameObject, string, object?>? EventSent;
+
+    /// <summary>The object under the pointer this frame; null when none.</summary>
+    public static GameObject? hoveredObject { get; private set; }
+
+    /// <summary>The object the button went down on, while it is held.</summary>
+    public static GameObject? pressedObject { get; private set; }
+
+    /// <summary>The object being dragged; null when no drag is under way.</summary>
+    public static GameObject? draggedObject { get; private set; }
+
+    public static bool isDragging => draggedObject is not null && EngineObject.IsAlive(draggedObject);
+
+    /// <summary>The pointer position of the last event, in screen pixels (bottom-left origin).</summary>
+    public static Vector2 lastEventPosition { get; private set; }
+
+    /// <summary>The camera dispatching now; null outside dispatch.</summary>
+    public static UICamera? current { get; private set; }
+
+    public static bool isOverUI => EngineObject.IsAlive(hoveredObject);
+
+    private static GameObject? selected;
+
+    /// <summary>The selected object (gets keys and submit). Setting it sends "OnSelect"(false) to the old one and "OnSelect"(true) to the new one.</summary>
+    public static GameObject? selectedObject
+    {
+        get => EngineObject.IsAlive(selected) ? selected : null;
+        set
+        {
+            var old = selectedObject;
+            if (old == value)
+            {
+                return;
+            }
+
+            selected = value;
+            Notify(old, "OnSelect", false);
+            Notify(value, "OnSelect", true);
+        }
+    }
+
+    /// <summary>Sends one UI event to <paramref name="target"/> when it is alive and active.</summary>
+    public static void Notify(GameObject? target, string message, object? argument = null)
+    {
+        if (!EngineObject.IsAlive(target) || !target!.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        target.SendMessage(message, argument, SendMessageOptions.DontRequireReceiver);
+        EventSent?.Invoke(target, message, argument);
+    }
+
+    /// <summary>The topmost UI target under a screen point for this camera's layers.</summary>
+    public GameObject? Raycast(Vector2 screenPoint) => UIDrawList.Raycast(screenPoint, HitMask);
+
+    private int HitMask => eventReceiverMask & (GetComponent<Camera>()?.CullingMask ?? -1);
+
+    private static UICamera? Dispatcher
+    {
+        get
+        {
+            Cameras.RemoveAll(c => c.IsDestroyed);
+            return Cameras.FirstOrDefault(c => c.IsActiveAndEnabled);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (Cameras.TrueForAll(c => c.IsDestroyed))
+        {
+            // A fresh UI (after a reset or scene change) starts without leftovers.
+            hoveredObject = null;
+            pressedObject = null;
+            draggedObject = null;
+            selected = null;
+            Cameras.Clear();
+        }
+
+        if (!Cameras.Contains(this))
+        {
+            Cameras.Add(this);
+        }
+    }
+
+    protected override void OnDisable() => Cameras.Remove(this);
+
+    protected override void Update()
+    {
+        if (Dispatcher != this)
+        {
+            return;
+        }
+
+        current = this;
+        try
+        {
+            if (useMouse)
+            {
+                ProcessPointer();
+            }
+
+            if (useKeyboard)
+            {
+                ProcessKeys();
+            }
+        }
+        finally
+        {
+            current = null;
+        }
+    }
+
+    private void ProcessPointer()
+    {
+        var pos = Input.MousePosition;
+        var moved = pointerKnown && pos != lastPointer;
+        lastPointer = pos;
+        pointerKnown = true;
+        lastEventPosition = pos;
+        var hit = Raycast(pos);
+        hoveredObject = hit;
+
+        if (!isDragging && hoverNotified != hit)
+        {
+            var old = hoverNotified;
+            hoverNotified = hit;
+            Notify(old, "OnHover", false);
+            Notify(hit, "OnHover", true);
+        }
+
+        UpdateTooltip(hit, moved);
+
+        if (Input.GetMouseButtonDown(0))
+        {
+            Press(hit, pos);
+        }
+        else if (Input.GetMouseButton(0) && EngineObject.IsAlive(pressedObject))
+        {
+            Hold(hit, pos);
+        }
+
+        if (Input.GetMouseButtonUp(0))
+        {
+            Release(hit);
+        }
+
+        var wheel = Input.MouseScrollDelta;
+        if (wheel != 0f)
+        {
+            Notify(hit, "OnScroll", wheel);
+        }
+    }
+
+    private void Press(GameObject? hit, Vector2 pos)
+    {
+        pressedObject = hit;
+        draggedObject = null;
+        pressPosition = pos;
+        lastDragPosition = pos;
+        Notify(hit, "OnPress", true);
+        selectedObject = hit;
+    }
+
+    private void Hold(GameObject? hit, Vector2 pos)
+    {
+        if (draggedObject is null && (pos - pressPosition).Magnitude > dragThreshold)
+        {
+            draggedObject = pressedObject;
+            Notify(draggedObject, "OnDragStart");
+            dragHover = hit;
+            Notify(hit, "OnDragOver", draggedObject);
+        }
+
+        if (!isDragging)
+        {
+            return;
+        }
+
+        if (dragHover != hit)
+        {
+            Notify(dragHover, "OnDragOut", draggedObject);
+            dragHover = hit;
+            Notify(hit, "OnDragOver", draggedObject);
+        }
+
+        if (pos != lastDragPosition)
+        {
+            var delta = pos - lastDragPosition;
+            lastDragPosition = pos;
+            Notify(draggedObject, "OnDrag", delta);
+        }
+    }
+
+    private void Release(GameObject? hit)
+    {
+        var pressed = EngineObject.IsAlive(pressedObject) ? pressedObject : null;
+        var dragged = isDragging ? draggedObject : null;
+        pressedObject = null;
+        Notify(pressed, "OnPress", false);
+        if (dragged is not null)
+        {
+            Notify(dragHover, "OnDragOut", dragged);
+            dragHover = null;
+            if (hit is not null && hit != dragged)
+            {
+                Notify(hit, "OnDrop", dragged);
+            }
+
+            // Receivers of the end read the hovered object (the drop target, or none).
+            Notify(dragged, "OnDragEnd");
+            draggedObject = null;
+            return;
+        }
+
+        draggedObject = null;
+        if (pressed is null || hit != pressed)
+        {
+            return;
+        }
+
+        Notify(hit, "OnClick");
+        var now = Time.UnscaledTime;
+        if (lastClickObject == hit && now - lastClickTime <= doubleClickInterval)
+        {
+            Notify(hit, "OnDoubleClick");
+            lastClickObject = null;
+        }
+        else
+        {
+            lastClickObject = hit;
+            lastClickTime = now;
+        }
+    }
+
+    private void UpdateTooltip(GameObject? hit, bool moved)
+    {
+        var now = Time.UnscaledTime;
+        if (hit != tooltipObject || moved || Input.GetMouseButton(0))
+        {
+            if (tooltipShown)
+            {
+                tooltipShown = false;
+                Notify(tooltipObject, "OnTooltip", false);
+            }
+
+            tooltipObject = hit;
+            tooltipSince = now;
+            return;
+        }
+
+        if (!tooltipShown && hit is not null && now - tooltipSince >= tooltipDelay)
+        {
+            tooltipShown = true;
+            Notify(hit, "OnTooltip", true);
+        }
+    }
+
+    private static void ProcessKeys()
+    {
+        var target = selectedObject;
+        if (target is null)
+        {
+            return;
+        }
+
+        foreach (var key in Input.KeysDown())
+        {
+            if (key is KeyCode.Return or KeyCode.KeypadEnter)
+            {
+                Notify(target, "OnSubmit");
+            }
+
+            Notify(target, "OnKey", key);
+        }
+    }
+}
