@@ -76,6 +76,24 @@ public sealed class ScriptTests : LinkTestBase
         Assert.Empty(Log.Messages(LogLevel.Error));
     }
 
+    [Fact]
+    public void TheLuaSendTableIsReleasedWhenItsRequestEnds()
+    {
+        L!.DoString("t = { tag = 'x' }");
+        var table = (Platform.Lua.LuaTable)L["t"]!;
+        NetHttp.luaSend(1031, "{}", table, true);
+        Assert.False(table.IsDisposed);
+        StepUntil(() => table.IsDisposed);
+    }
+
+    [Fact]
+    public void AScriptErrorInTheCallbackEndsTheRequestRoutineWithTheError()
+    {
+        L!.DoString("NetHttp.Instance:doHttpConn(1001, '{}', nil, function(o, r) error('callback broke') end)");
+        StepUntil(() => Log.Contains("callback broke", LogLevel.Error));
+        Assert.True(Log.Contains("Routine of NetHttp", LogLevel.Error));
+    }
+
     [Theory]
     [InlineData("NetHttp.setLuaCallBackFunc(1, nil)", "bad argument #1 to 'setLuaCallBackFunc' (function expected, got number)")]
     [InlineData("NetHttp.setLuaCallBackFunc(nil, {})", "bad argument #2 to 'setLuaCallBackFunc' (function expected, got table)")]
@@ -149,6 +167,45 @@ public sealed class ScriptTests : LinkTestBase
         Assert.Equal("http://127.0.0.1:18080/ZqPortalServer/servlet/PortalServlet.servlet", NetHttp.HTTP_DOOR_URL);
         Assert.Equal("http://127.0.0.1:18080/ZqGameServer/servlet/GameServlet.servlet", NetHttp.HTTP_URL);
         Assert.Equal("url config error!", Assert.Single(Log.Messages(LogLevel.Error)));
+    }
+}
+
+/// <summary>The editor override of the portal and update addresses, from a stored preference.</summary>
+[Collection("global switches")]
+public sealed class EditorAddressTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "link-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly NetHttp link;
+
+    public EditorAddressTests()
+    {
+        _ = new HeadlessHost();
+        link = new GameObject("DontDestroy").AddComponent<NetHttp>();
+        PlayerPrefs.FolderPath = folder;
+        NetHttp.HTTP_DOOR_URL = "door";
+        NetHttp.HTTP_UPDATE_URL = "update";
+    }
+
+    public void Dispose()
+    {
+        PlayerPrefs.FolderPath = null;
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{"address":"http://d/ZqPortalServer/p","updateAddress":"http://u/"}""", "http://d/ZqPortalServer/p", "http://u/")]
+    [InlineData("""{"address":"http://d/ZqPortalServer/p"}""", "http://d/ZqPortalServer/p", "")]
+    [InlineData("""{"address":"","updateAddress":"http://u/"}""", "door", "update")]
+    [InlineData("""{"updateAddress":"http://u/"}""", "door", "update")]
+    [InlineData("not json", "door", "update")]
+    public void ARecordNamingAPortalReplacesBothAddresses(string record, string door, string update)
+    {
+        PlayerPrefs.SetString(Cons.EDITOR_DOOR_URL_KEY, record);
+        link.setUrlEditor();
+        Assert.Equal((door, update), (NetHttp.HTTP_DOOR_URL, NetHttp.HTTP_UPDATE_URL));
     }
 }
 
