@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Collections;
 using System.Text.Json.Nodes;
 using Dabuger;
 using DevServer;
