@@ -63,6 +63,12 @@ public class CT
     public static string DesDecryptFixKey(string p_strInput) => DesDecrypt(p_strInput, m_strEncryptKey, RequireIV());
 
     /// <summary>
+    /// Deciphers a reply under the key its request was sent with, whatever the key slot holds
+    /// now (requests in flight overlap, the slot is shared).
+    /// </summary>
+    internal static string DesDecryptWithKey(string p_strInput, string? keyText) => DesDecrypt(p_strInput, keyText, RequireIV());
+
+    /// <summary>
     /// DES-CBC with PKCS#7 padding under the first 8 characters of <paramref name="keyText"/>
     /// (which must come to 8 UTF-8 bytes); Base64 result. Every message starts again from the IV.
     /// Shared by the link and the development server so both cipher alike.

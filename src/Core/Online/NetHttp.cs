@@ -1,13 +1,30 @@
 using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json;
 using Configs;
+using Dabuger;
+using Engine;
 using Platform;
+using Platform.Lua;
 
 /// <summary>
-/// The HTTP link to the portal and game servers. Only the surface its first callers use is here
-/// so far; requests, ciphering and the envelope arrive with the link itself.
+/// The HTTP link to the portal server (plain JSON) and the game server (DES-ciphered JSON).
+/// Every exchange is one form POST ("cmd", "data") and one reply, the envelope
+/// {"e": code, "m": message, ...}; the reply text goes to the request's callback when the code
+/// is 0, otherwise to the scripts' error function (or a fixed log line). Transport failures,
+/// and requests or replies the link cannot handle, close the scripts' loading mark instead,
+/// so a script never waits for a reply that will not come. One link component lives on the
+/// persistent root object; its static <see cref="Instance"/> serves scripts, start-up and the tick.
 /// </summary>
 public class NetHttp : MonoBehaviour
 {
+    /// <summary>Portal address when the package has no configuration (development).</summary>
+    public const string DevDoorUrl = "http://127.0.0.1:18080/ZqPortalServer/servlet/PortalServlet.servlet";
+
+    /// <summary>Game-server address when the package has no configuration (development).</summary>
+    public const string DevGameUrl = "http://127.0.0.1:18080/ZqGameServer/servlet/GameServlet.servlet";
+
     public static NetHttp? Instance;
     public static string HTTP_DOOR_URL = "";
     public static string HTTP_URL = "";
@@ -15,27 +32,503 @@ public class NetHttp : MonoBehaviour
     public static long SID;
     public static long TOKEN;
 
+    /// <summary>Kept for the scripts; the link itself neither reads nor fills it.</summary>
+    public static Dictionary<string, string> responseHeaders = new();
+
+    /// <summary>Reply function of <see cref="luaSend"/> requests.</summary>
+    public static LuaFunction? luaCallBackFunc;
+
+    /// <summary>Error function for replies whose code is not 0.</summary>
+    public static LuaFunction? luaCallBackErrFunc;
+
+    /// <summary>Scheme, host and port of the server that set <see cref="Cur_Cookie"/>.</summary>
+    private static string? cookieOrigin;
+
+    /// <summary>
+    /// The session cookie from the game server's last "Set-Cookie", echoed verbatim. It goes
+    /// back only to the host that set it (portal requests to that host included).
+    /// </summary>
+    public static string? Cur_Cookie { get; private set; }
+
     /// <summary>The reply callback of one request: the object handed over and the reply text.</summary>
     public delegate void defineDeleMethod(EngineObject? o, string callbackJ);
 
+    /// <summary>One <see cref="luaSend"/> request: the script's table, handed back with the reply.</summary>
+    public sealed class luaCallBackData : IDisposable
+    {
+        public LuaTable? table;
+
+        public luaCallBackData(LuaTable? table) => this.table = table;
+
+        /// <summary>The request's reply callback: the reply function registered now gets (table, reply).</summary>
+        public void myCallBack(EngineObject? o, string callback)
+        {
+            if (luaCallBackFunc is { } f)
+            {
+                CallLua(f, table, callback);
+            }
+        }
+
+        /// <summary>Releases the table handle (the request has ended).</summary>
+        public void Dispose()
+        {
+            table?.Dispose();
+            table = null;
+        }
+    }
+
     protected override void Awake() => Instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+        }
+    }
+
+    // ---- requests ----
+
+    /// <summary>Starts a game-server request on this component.</summary>
     public void doHttpConn(int cmd, string json, EngineObject? o, defineDeleMethod? ddm) =>
         StartCoroutine(HttpConn(cmd, json, o, ddm, false));
 
+    /// <summary>Starts a portal request on this component.</summary>
     public void doDoorHttpConn(int cmd, string json, EngineObject? o, defineDeleMethod? ddm) =>
         StartCoroutine(HttpConn(cmd, json, o, ddm, true));
 
-    public IEnumerator HttpConn(int cmd, string json, EngineObject? o, defineDeleMethod? ddm, bool isDoor)
+    /// <summary>
+    /// The request routine: builds and sends the request when started, then, once the reply is
+    /// in, takes its cookie, deciphers and tests it and calls <paramref name="ddm"/>(o, reply)
+    /// when its code is 0.
+    /// </summary>
+    public IEnumerator HttpConn(int cmd, string json, EngineObject? o, defineDeleMethod? ddm, bool isDoor) =>
+        Exchange(cmd, json, o, ddm, isDoor, owned: null);
+
+    /// <summary>
+    /// Sends <paramref name="msg"/> on <see cref="Instance"/>; a successful reply goes to the reply
+    /// function registered at that moment with (<paramref name="table"/>, reply).
+    /// </summary>
+    public static void luaSend(int cmd, string msg, LuaTable table, bool isDoor)
     {
-        yield break;
+        var link = Instance;
+        if (link == null)
+        {
+            throw new InvalidOperationException("NetHttp.luaSend: the link component is not awake");
+        }
+
+        var data = new luaCallBackData(table);
+        link.StartCoroutine(link.Exchange(cmd, msg, null, data.myCallBack, isDoor, owned: data));
     }
 
-    public void setURLS(GameConfig? gcon)
+    /// <summary>Stores the reply function of <see cref="luaSend"/> and the error function; null clears either.</summary>
+    public static void setLuaCallBackFunc(LuaFunction? func, LuaFunction? funcErr)
     {
-        HTTP_DOOR_URL = gcon?.svnInfo?.doorUrl ?? HTTP_DOOR_URL;
-        HTTP_UPDATE_URL = gcon?.svnInfo?.updateUrl ?? HTTP_UPDATE_URL;
+        luaCallBackFunc = func;
+        luaCallBackErrFunc = funcErr;
     }
 
-    public bool isHttpError(string callback) => false;
+    /// <summary>The scripts' form: each argument a Lua function or nil.</summary>
+    public static void setLuaCallBackFunc(object? func, object? funcErr) =>
+        setLuaCallBackFunc(FunctionOrNil(func, 1), FunctionOrNil(funcErr, 2));
+
+    private IEnumerator Exchange(int cmd, string? json, EngineObject? o, defineDeleMethod? ddm, bool isDoor, IDisposable? owned)
+    {
+        using (owned)
+        {
+            var url = (isDoor ? HTTP_DOOR_URL : HTTP_URL) ?? "";
+            var request = BuildRequest(cmd, json, isDoor, url, out var key);
+            if (request is null)
+            {
+                TransportFailed();
+                yield break;
+            }
+
+            using (request)
+            {
+                request.Send();
+                yield return request;
+                OnReplied(request, cmd, url, isDoor, key, o, ddm);
+            }
+        }
+    }
+
+    /// <summary>The form request, or null (logged) when it cannot be built.</summary>
+    private static WebRequest? BuildRequest(int cmd, string? json, bool isDoor, string url, out string? key)
+    {
+        key = null;
+        var form = new WebForm();
+        form.AddField("cmd", cmd);
+        var data = json ?? "";
+        if (!isDoor && !TryCipher(cmd, data, out key, out data))
+        {
+            return null;
+        }
+
+        form.AddField("data", data);
+        Dabug.Log("url= " + url);
+        return CookieFor(url) is { } cookie
+            ? WebRequest.Post(url, form.Data, new Dictionary<string, string> { ["Cookie"] = cookie })
+            : WebRequest.Post(url, form);
+    }
+
+    /// <summary>Sets the key slot for the command and ciphers the body; false (logged) when that fails.</summary>
+    private static bool TryCipher(int cmd, string json, out string? key, out string data)
+    {
+        data = "";
+        key = null;
+        if (cmd == Command.COMMAND_FIRST_CONNECTION)
+        {
+            key = CT.k;
+        }
+        else
+        {
+            try
+            {
+                key = CT.gtm();
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+            {
+                // The parts are not logged: they make the session key.
+                return NotSent(cmd, "the session-key parts are missing or malformed");
+            }
+        }
+
+        if (key is null)
+        {
+            return NotSent(cmd, "the first-connection key is not configured");
+        }
+
+        CT.m_strEncryptKey = key;
+        try
+        {
+            data = CT.DesEncryptFixKey(json);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
+        {
+            return NotSent(cmd, "the key slot does not give a usable 8-byte DES key");
+        }
+        catch (InvalidOperationException e)
+        {
+            return NotSent(cmd, e.Message);
+        }
+    }
+
+    private static bool NotSent(int cmd, string reason)
+    {
+        EngineLog.Error("Http request of cmd " + cmd.ToString(CultureInfo.InvariantCulture) + " not sent: " + reason);
+        return false;
+    }
+
+    private static void OnReplied(WebRequest request, int cmd, string url, bool isDoor, string? key, EngineObject? o, defineDeleMethod? ddm)
+    {
+        TakeCookie(request, url);
+        if (!string.IsNullOrEmpty(request.Error))
+        {
+            Dabug.LogError("HttpError:" + request.Error);
+            TransportFailed();
+            return;
+        }
+
+        var reply = request.Text ?? "";
+        Envelope envelope;
+        try
+        {
+            if (!isDoor)
+            {
+                reply = CT.DesDecryptWithKey(reply, key);
+            }
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
+        {
+            Unreadable(cmd, "it does not decipher (" + e.Message + ")");
+            return;
+        }
+
+        try
+        {
+            envelope = Envelope.Parse(reply);
+        }
+        catch (Exception e) when (e is FormatException or JsonException)
+        {
+            Unreadable(cmd, e.Message);
+            return;
+        }
+
+        if (!TestEnvelope(envelope))
+        {
+            ddm?.Invoke(o, reply);
+        }
+    }
+
+    private static void Unreadable(int cmd, string reason)
+    {
+        EngineLog.Error("Http reply of cmd " + cmd.ToString(CultureInfo.InvariantCulture) + " cannot be read: " + reason);
+        TransportFailed();
+    }
+
+    /// <summary>No usable reply: the scripts' loading mark is closed, once a Lua state exists.</summary>
+    private static void TransportFailed()
+    {
+        if (LuaController.LuaMgr is not null)
+        {
+            closeClientLoading();
+        }
+    }
+
+    // ---- cookie ----
+
+    /// <summary>Takes a non-empty "Set-Cookie" of any reply that does not come from the portal, with its host.</summary>
+    private static void TakeCookie(WebRequest request, string url)
+    {
+        if (request.ResponseHeaders.TryGetValue("SET-COOKIE", out var value) && !string.IsNullOrEmpty(value) &&
+            !isDoorHttpConn(url) && Origin(url) is { } origin)
+        {
+            Cur_Cookie = value;
+            cookieOrigin = origin;
+        }
+    }
+
+    /// <summary>The held cookie when <paramref name="url"/> goes to the host that set it.</summary>
+    private static string? CookieFor(string url) =>
+        !string.IsNullOrEmpty(Cur_Cookie) && cookieOrigin is not null && Origin(url) == cookieOrigin ? Cur_Cookie : null;
+
+    private static string? Origin(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+            ? string.Create(CultureInfo.InvariantCulture, $"{uri.Scheme}://{uri.IdnHost}:{uri.Port}").ToLowerInvariant()
+            : null;
+
+    // ---- envelope ----
+
+    /// <summary>
+    /// Tests a reply envelope: true when its code is not 0. With an error function registered
+    /// that function gets (code, message) for a non-zero code; without one a fixed line is logged.
+    /// A text that is not an envelope fails with a format error.
+    /// </summary>
+    public bool isHttpError(string callback) => TestEnvelope(Envelope.Parse(callback));
+
+    private static bool TestEnvelope(Envelope envelope)
+    {
+        var (code, message) = envelope;
+        if (luaCallBackErrFunc is { } err)
+        {
+            if (code == 0)
+            {
+                return false;
+            }
+
+            CallLua(err, code, message);
+            return true;
+        }
+
+        Dabug.Log(code switch
+        {
+            0 => "Http连接正常！",
+            -1 => "Http连接异常！弹泡泡",
+            -2 => "Http连接异常！重新登录",
+            -3 => "Http连接异常！cmd号不对",
+            _ => "Http连接异常！",
+        });
+        return code != 0;
+    }
+
+    private readonly record struct Envelope(int Code, string Message)
+    {
+        public static Envelope Parse(string? text)
+        {
+            using var doc = JsonDocument.Parse(text ?? "");
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                throw new FormatException("the reply is not a JSON object");
+            }
+
+            var codeText = TextOf(root, "e");
+            if (!int.TryParse(codeText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var code))
+            {
+                throw new FormatException("\"e\" is not a 32-bit integer");
+            }
+
+            return new Envelope(code, TextOf(root, "m"));
+        }
+
+        private static string TextOf(JsonElement root, string name)
+        {
+            if (!root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
+            {
+                throw new FormatException("\"" + name + "\" is missing or null");
+            }
+
+            return value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
+        }
+    }
+
+    // ---- addresses ----
+
+    /// <summary>
+    /// Game-server address and, when given, session id and token from the scripts' table
+    /// {url = ..., sid = ..., token = ...}; absent sid or token keep their values.
+    /// </summary>
+    public static void setHTTP_URL(LuaTable table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        HTTP_URL = table["url"] switch
+        {
+            null => "",
+            string s => s,
+            double d => d.ToString("R", CultureInfo.InvariantCulture),
+            var other => other.ToString() ?? "",
+        };
+        if (table["sid"] is { } sid)
+        {
+            SID = ToInt64(sid, "sid");
+        }
+
+        if (table["token"] is { } token)
+        {
+            TOKEN = ToInt64(token, "token");
+        }
+    }
+
+    private static long ToInt64(object value, string name)
+    {
+        double? d = value switch
+        {
+            double x => x,
+            string s when double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) => x,
+            _ => null,
+        };
+
+        // 2^63 itself does not fit; the fraction is dropped.
+        if (d is not { } n || double.IsNaN(n) || n >= 9223372036854775808.0 || n < -9223372036854775808.0)
+        {
+            throw new ArgumentException("setHTTP_URL: " + name + " is not a number that fits a 64-bit integer");
+        }
+
+        return (long)Math.Truncate(n);
+    }
+
+    /// <summary>Takes the addresses from the package configuration.</summary>
+    public void setURLS(GameConfig? gcon) => setUrlClient(gcon);
+
+    /// <summary>
+    /// Portal and update addresses from the configuration (the game-server address is left to
+    /// the scripts); without one, the development addresses and an error line.
+    /// </summary>
+    public void setUrlClient(GameConfig? gcon)
+    {
+        if (gcon is not null)
+        {
+            HTTP_DOOR_URL = gcon.svnInfo?.doorUrl ?? "";
+            HTTP_UPDATE_URL = gcon.svnInfo?.updateUrl ?? "";
+            return;
+        }
+
+        HTTP_DOOR_URL = DevDoorUrl;
+        HTTP_URL = DevGameUrl;
+        EngineLog.Error("url config error!");
+    }
+
+    /// <summary>Editor override: portal and update addresses from the stored preference record, when it names a portal.</summary>
+    public void setUrlEditor()
+    {
+        var text = PlayerPrefs.GetString(Cons.EDITOR_DOOR_URL_KEY);
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object &&
+                root.TryGetProperty("address", out var address) && address.ValueKind == JsonValueKind.String &&
+                address.GetString() is { Length: > 0 } door)
+            {
+                HTTP_DOOR_URL = door;
+                HTTP_UPDATE_URL = root.TryGetProperty("updateAddress", out var update) && update.ValueKind == JsonValueKind.String
+                    ? update.GetString()!
+                    : "";
+            }
+        }
+        catch (JsonException)
+        {
+            EngineLog.Error("setUrlEditor: the preference " + Cons.EDITOR_DOOR_URL_KEY + " is not JSON");
+        }
+    }
+
+    /// <summary>True when the URL's first path segment is the portal address's (case-sensitive).</summary>
+    public static bool isDoorHttpConn(string? url)
+    {
+        var door = FirstSegment(HTTP_DOOR_URL);
+        return door is not null && FirstSegment(url) == door;
+    }
+
+    /// <summary>The third piece after "//" → "/" and splitting at "/"; none when the address has no path.</summary>
+    private static string? FirstSegment(string? url)
+    {
+        if (url is null)
+        {
+            return null;
+        }
+
+        var pieces = url.Replace("//", "/", StringComparison.Ordinal).Split('/');
+        return pieces.Length > 2 ? pieces[2] : null;
+    }
+
+    // ---- scripts ----
+
+    /// <summary>Calls the scripts' call_lua_obj.closeClientLoading() when there is one.</summary>
+    public static void closeClientLoading()
+    {
+        var state = LuaController.LuaMgr;
+        if (state is null)
+        {
+            return;
+        }
+
+        var global = state["call_lua_obj"];
+        try
+        {
+            if (global is LuaTable table && table["closeClientLoading"] is LuaFunction f)
+            {
+                using (f)
+                {
+                    CallLua(f);
+                }
+            }
+        }
+        finally
+        {
+            (global as IDisposable)?.Dispose();
+        }
+    }
+
+    private static void CallLua(LuaFunction f, params object?[] args)
+    {
+        var host = LuaController.Instance;
+        if (host == null)
+        {
+            EngineLog.Error("NetHttp: no Lua host to call the scripts");
+            return;
+        }
+
+        host.callFunction(f, args);
+    }
+
+    private static LuaFunction? FunctionOrNil(object? value, int position) => value switch
+    {
+        null => null,
+        LuaFunction f => f,
+        _ => throw LuaArgs.ArgError(position, nameof(setLuaCallBackFunc), "function expected, got " + value switch
+        {
+            double => "number",
+            string => "string",
+            bool => "boolean",
+            LuaTable => "table",
+            _ => "userdata",
+        }),
+    };
 }

@@ -10,9 +10,10 @@ public class DelegateFactoryTests
     public void RegisterFillsTheRegistryInOrder()
     {
         using var L = States.New();
-        Assert.Equal(new[] { typeof(Action), typeof(System.Reflection.MemberFilter), typeof(System.Reflection.TypeFilter) }, DelegateFactory.Converters.Select(m => m.ReturnType));
+        var kinds = new[] { typeof(Action), typeof(System.Reflection.MemberFilter), typeof(System.Reflection.TypeFilter), typeof(NetHttp.defineDeleMethod) };
+        Assert.Equal(kinds, DelegateFactory.Converters.Select(m => m.ReturnType));
         Assert.True(DelegateFactory.dict.ContainsKey(typeof(Action)));
-        Assert.Equal(3, DelegateFactory.dict.Count);
+        Assert.Equal(kinds.Length, DelegateFactory.dict.Count);
     }
 
     [Fact]

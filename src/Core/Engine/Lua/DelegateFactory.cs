@@ -16,7 +16,10 @@ public static class DelegateFactory
     /// Kinds that a bound parameter also accepts as a bare Lua function, wrapped on the spot as
     /// their converter would (the game's callbacks on published functions).
     /// </summary>
-    public static readonly HashSet<Type> FunctionArguments = new();
+    public static readonly HashSet<Type> FunctionArguments = new()
+    {
+        typeof(NetHttp.defineDeleMethod),
+    };
 
     /// <summary>The converter methods, in registration order.</summary>
     public static IReadOnlyList<MethodInfo> Converters { get; } = typeof(DelegateFactory)
@@ -60,6 +63,9 @@ public static class DelegateFactory
     public static MemberFilter System_Reflection_MemberFilter(LuaFunction func) => (m, criteria) => FirstIsTrue(func.Call(m, criteria));
 
     public static TypeFilter System_Reflection_TypeFilter(LuaFunction func) => (t, criteria) => FirstIsTrue(func.Call(t, criteria));
+
+    /// <summary>A server-link reply callback: the function gets (o, reply text).</summary>
+    public static NetHttp.defineDeleMethod NetHttp_defineDeleMethod(LuaFunction func) => (o, callbackJ) => func.Call(o, callbackJ);
 
     private static bool FirstIsTrue(object?[] results) => results is [true, ..];
 }
