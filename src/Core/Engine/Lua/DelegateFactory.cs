@@ -16,7 +16,7 @@ public static class DelegateFactory
     /// Kinds that a bound parameter also accepts as a bare Lua function, wrapped on the spot as
     /// their converter would (the game's callbacks on published functions).
     /// </summary>
-    public static readonly HashSet<Type> FunctionArguments = new();
+    public static readonly HashSet<Type> FunctionArguments = new() { typeof(Engine.AssetLoader.OACallback) };
 
     /// <summary>The converter methods, in registration order.</summary>
     public static IReadOnlyList<MethodInfo> Converters { get; } = typeof(DelegateFactory)
@@ -60,6 +60,8 @@ public static class DelegateFactory
     public static MemberFilter System_Reflection_MemberFilter(LuaFunction func) => (m, criteria) => FirstIsTrue(func.Call(m, criteria));
 
     public static TypeFilter System_Reflection_TypeFilter(LuaFunction func) => (t, criteria) => FirstIsTrue(func.Call(t, criteria));
+
+    public static Engine.AssetLoader.OACallback Engine_AssetLoader_OACallback(LuaFunction func) => o => func.Call(o);
 
     private static bool FirstIsTrue(object?[] results) => results is [true, ..];
 }
