@@ -15,8 +15,7 @@ public static class EngineBindings
         .Field("InstanceId", readOnly: true)
         .ClassFunction("Destroy")
         .ClassFunction("DestroyImmediate")
-        .ClassFunction("DontDestroyOnLoad")
-        .ClassFunction("IsAlive");
+        .ClassFunction("DontDestroyOnLoad");
 
     public static readonly LuaClassBinding GameObject = LuaClassBinding.Declare<GameObject>("GameObject")
         .Base("ObjectWrap")
