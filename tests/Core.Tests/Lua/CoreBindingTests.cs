@@ -13,6 +13,7 @@ public sealed class CoreBindingTests : IDisposable
     public void Dispose()
     {
         LuaController.instance = null;
+        AssetLoader.instance = null;
         L.Dispose();
     }
 
@@ -140,6 +141,10 @@ public sealed class CoreBindingTests : IDisposable
             cb = DelegateFactory.Engine_AssetLoader_OACallback(function(o) got = { o == nil } end)
             """);
         var cb = Assert.IsType<AssetLoader.OACallback>(L["cb"]);
+        _ = new HeadlessHost();
+        new GameObject("DontDestroy").AddComponent<AssetLoader>();
+        L.DoString("import('Engine.AssetLoader') routine = Engine.AssetLoader.Instance:OpenAssetCallback('B/x', function(o) end)");
+        Assert.IsAssignableFrom<System.Collections.IEnumerator>(L["routine"]);
         cb(null);
         Assert.Equal(new object?[] { true }, L.DoString("return got[1]"));
         Assert.Contains(typeof(AssetLoader.OACallback), DelegateFactory.FunctionArguments);

@@ -38,6 +38,17 @@ public class LuaScriptManagerTests
         Assert.Empty(mgr.DoFile("Nope"));
     }
 
+    [Theory]
+    [InlineData("nothing.here", true)]
+    [InlineData("mobdebug", false)]
+    public void AMissingModuleIsReportedUnlessItIsTheDebugger(string name, bool reported)
+    {
+        using var mgr = New();
+        using var log = new Platform.LogCapture();
+        Assert.Equal(false, mgr.State.DoString("return (pcall(require, '" + name + "'))")[0]);
+        Assert.Equal(reported, log.Contains("Loader lua file failed: " + name, Platform.LogLevel.Error));
+    }
+
     [Fact]
     public void TheManagerStandsInForItsState()
     {
