@@ -147,7 +147,13 @@ public sealed class LuaClassBinding
 
             foreach (var m in methods)
             {
-                Function(name, scope == BindingFlags.Instance).Forms.Add(LuaForm.FromMethod(m));
+                // Parameters with defaults may be left out: one form per count that can be called.
+                var ps = m.GetParameters();
+                var required = ps.Count(p => !p.IsOptional);
+                for (var count = ps.Length; count >= required; count--)
+                {
+                    Function(name, scope == BindingFlags.Instance).Forms.Add(LuaForm.FromMethod(m, count));
+                }
             }
 
             return this;
@@ -213,11 +219,21 @@ internal sealed class LuaForm(LuaParam[] parameters, bool returnsVoid, Func<obje
 
     public Func<object?, object?[], object?> Invoke { get; } = invoke;
 
-    public static LuaForm FromMethod(MethodInfo m)
+    public static LuaForm FromMethod(MethodInfo m) => FromMethod(m, m.GetParameters().Length);
+
+    /// <summary>A form taking the first <paramref name="count"/> parameters; the rest get their defaults.</summary>
+    public static LuaForm FromMethod(MethodInfo m, int count)
     {
         var invoker = MethodInvoker.Create(m);
-        var ps = m.GetParameters().Select(p => LuaArgs.KindOf(p.ParameterType)).ToArray();
-        return new LuaForm(ps, m.ReturnType == typeof(void), (target, args) => invoker.Invoke(target, args.AsSpan()));
+        var all = m.GetParameters();
+        var ps = all.Take(count).Select(p => LuaArgs.KindOf(p.ParameterType)).ToArray();
+        if (count == all.Length)
+        {
+            return new LuaForm(ps, m.ReturnType == typeof(void), (target, args) => invoker.Invoke(target, args.AsSpan()));
+        }
+
+        var defaults = all.Skip(count).Select(p => p.HasDefaultValue ? p.DefaultValue : null).ToArray();
+        return new LuaForm(ps, m.ReturnType == typeof(void), (target, args) => invoker.Invoke(target, [.. args, .. defaults]));
     }
 }
 

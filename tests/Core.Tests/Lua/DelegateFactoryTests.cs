@@ -10,7 +10,7 @@ public class DelegateFactoryTests
     public void RegisterFillsTheRegistryInOrder()
     {
         using var L = States.New();
-        var kinds = new[] { typeof(Action), typeof(System.Reflection.MemberFilter), typeof(System.Reflection.TypeFilter), typeof(NetHttp.defineDeleMethod) };
+        var kinds = new[] { typeof(Action), typeof(System.Reflection.MemberFilter), typeof(System.Reflection.TypeFilter), typeof(Engine.AssetLoader.OACallback), typeof(NetHttp.defineDeleMethod) };
         Assert.Equal(kinds, DelegateFactory.Converters.Select(m => m.ReturnType));
         Assert.True(DelegateFactory.dict.ContainsKey(typeof(Action)));
         Assert.Equal(kinds.Length, DelegateFactory.dict.Count);

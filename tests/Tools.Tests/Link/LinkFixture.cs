@@ -130,11 +130,14 @@ public abstract class LinkTestBase : IAsyncLifetime
     /// </summary>
     protected LuaState StartLua()
     {
-        var state = new LuaState();
-        LuaBinder.RegisterImport(state);
-        DelegateFactory.Register(state);
-        LuaController.LuaMgr = state;
-        Root.AddComponent<LuaController>();
+        var manager = new LuaScriptManager(_ => null, LuaBinder.RegisterImport, DelegateFactory.Register);
+        var state = manager.State;
+        LuaController.LuaMgr = manager;
+
+        // The host component sits on an inactive object so it never boots: the test supplies the state.
+        var host = new GameObject("LuaHost");
+        host.SetActive(false);
+        LuaController.instance = host.AddComponent<LuaController>();
         state.DoString("closed = 0 call_lua_obj = { closeClientLoading = function() closed = closed + 1 end }");
         L = state;
         return state;

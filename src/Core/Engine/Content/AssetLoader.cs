@@ -1,6 +1,7 @@
 using System.Collections;
 using Dabuger;
 using Platform;
+using Platform.Lua;
 
 namespace Engine;
 
@@ -387,6 +388,23 @@ public class AssetLoader : MonoBehaviour
         }
 
         func(loadAsset(name));
+    }
+
+    /// <summary>
+    /// The scripts' form of <see cref="OpenAssetCallback"/>: starts it on this service with a
+    /// callback that calls <paramref name="func"/> with (<paramref name="luaObj"/>, asset or nil)
+    /// through the Lua host. Returns at once.
+    /// </summary>
+    public void OpenAssetCallBackForLua(string name, LuaTable luaObj, LuaFunction func)
+    {
+        ArgumentNullException.ThrowIfNull(func);
+        StartCoroutine(OpenAssetCallback(name, asset => CallLua(func, [luaObj, asset])));
+    }
+
+    private static void CallLua(LuaFunction func, object?[] args)
+    {
+        var host = LuaController.Instance ?? throw new InvalidOperationException("the Lua host is not awake");
+        host.callFunction(func, args);
     }
 
     /// <summary>A read of the bundle's file in the persistent folder; none for a name that is no plain file name (logged).</summary>

@@ -18,6 +18,7 @@ public static class DelegateFactory
     /// </summary>
     public static readonly HashSet<Type> FunctionArguments = new()
     {
+        typeof(Engine.AssetLoader.OACallback),
         typeof(NetHttp.defineDeleMethod),
     };
 
@@ -63,6 +64,8 @@ public static class DelegateFactory
     public static MemberFilter System_Reflection_MemberFilter(LuaFunction func) => (m, criteria) => FirstIsTrue(func.Call(m, criteria));
 
     public static TypeFilter System_Reflection_TypeFilter(LuaFunction func) => (t, criteria) => FirstIsTrue(func.Call(t, criteria));
+
+    public static Engine.AssetLoader.OACallback Engine_AssetLoader_OACallback(LuaFunction func) => o => func.Call(o);
 
     /// <summary>A server-link reply callback: the function gets (o, reply text).</summary>
     public static NetHttp.defineDeleMethod NetHttp_defineDeleMethod(LuaFunction func) => (o, callbackJ) => func.Call(o, callbackJ);

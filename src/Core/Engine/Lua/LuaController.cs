@@ -4,23 +4,84 @@ using Platform.Lua;
 namespace Engine;
 
 /// <summary>
-/// The Lua host: owner of the single Lua state and the one path for core-to-Lua calls. Only the
-/// surface its callers use is here so far; the boot arrives with the host itself.
+/// The Lua host: owner of the single Lua state and the one path for core-to-Lua calls. It is
+/// added to "DontDestroy" by start-up; it boots the script world when it starts and never closes
+/// the state. Nothing here is visible to Lua.
 /// </summary>
 public class LuaController : MonoBehaviour
 {
     public static LuaController? instance;
 
-    /// <summary>The binding layer's state manager; made when the host starts.</summary>
-    public static LuaState? LuaMgr;
+    /// <summary>
+    /// The binding layer's state manager; null until the host starts. <c>LuaMgr["call_lua_obj"]</c>
+    /// reads a global; it converts to <see cref="LuaState"/> where a state is expected.
+    /// </summary>
+    public static LuaScriptManager? LuaMgr;
 
+    public static LuaUIMgr? uiMgr;
+
+    /// <summary>The main script, an asset path below the asset root.</summary>
     public static string doorFilePath = "LuaScripts/Engine/main.txt";
 
     public static LuaController? Instance => instance;
 
     protected override void Awake() => instance = this;
 
-    /// <summary>Calls a Lua function with the given arguments and returns its results.</summary>
+    /// <summary>
+    /// Boot: the manager (state, import, native modules, delegate registry), the boot scripts and
+    /// <c>Main</c>, then the main script. A Lua error ends the boot where it stands and leaves
+    /// this routine as a <see cref="LuaException"/>.
+    /// </summary>
+    protected override void Start()
+    {
+        uiMgr = new LuaUIMgr();
+        LuaMgr = new LuaScriptManager(myLoader, LuaBinder.RegisterImport, DelegateFactory.Register);
+        LuaMgr.Start();
+        DoFile(doorFilePath);
+    }
+
+    /// <summary>
+    /// Runs the text asset at <paramref name="path"/> (below the asset root) as one chunk. A
+    /// missing asset is logged with its path and nothing runs.
+    /// </summary>
+    public void DoFile(string path)
+    {
+        var state = LuaMgr ?? throw new InvalidOperationException("the Lua host has not started");
+        if (AssetLoader.Instance?.loadAsset(path, typeof(TextAsset)) is not TextAsset asset)
+        {
+            EngineLog.Error("Lua script not found: " + path, this);
+            return;
+        }
+
+        state.State.DoBuffer(asset.bytes, "@" + path);
+    }
+
+    /// <summary>
+    /// The script reader: a module name, less a final ".lua" in any letter case, with dots as
+    /// slashes, read from the text asset "Wesk/Lua/" + name + ".txt"; null when there is none.
+    /// </summary>
+    public static byte[]? myLoader(string name) =>
+        AssetLoader.Instance?.loadAsset(ScriptPath(name), typeof(TextAsset)) is TextAsset asset ? asset.bytes : null;
+
+    /// <summary>The asset path of a module name; writes the "path==" line to the engine log.</summary>
+    public static string ScriptPath(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (name.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
+        {
+            name = name[..name.LastIndexOf('.')];
+        }
+
+        var path = "Wesk/Lua/" + name.Replace('.', '/') + ".txt";
+        EngineLog.Info("path==" + path);
+        return path;
+    }
+
+    /// <summary>
+    /// Calls a Lua function with the given arguments and returns its results (numbers as
+    /// doubles, tables and functions as handles, nil as null). Anything but a Lua function
+    /// handle, and any Lua error, throws in the caller.
+    /// </summary>
     public object?[] callFunction(object? function, object?[] args)
     {
         if (function is not LuaFunction f)
@@ -29,5 +90,17 @@ public class LuaController : MonoBehaviour
         }
 
         return f.Call(args);
+    }
+}
+
+/// <summary>The host's UI manager: kept for the scripts' world, it has no work of its own.</summary>
+public class LuaUIMgr
+{
+    public void Start()
+    {
+    }
+
+    public void Update()
+    {
     }
 }

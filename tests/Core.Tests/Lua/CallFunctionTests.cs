@@ -1,0 +1,94 @@
+using Engine;
+using Platform;
+using Platform.Lua;
+
+namespace Core.Tests.Lua;
+
+[Collection("global switches")]
+public sealed class CallFunctionTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly LuaController controller;
+    private readonly LuaState L = States.New();
+
+    public CallFunctionTests() => controller = new GameObject("host").AddComponent<LuaController>();
+
+    public void Dispose()
+    {
+        LuaController.instance = null;
+        L.Dispose();
+    }
+
+    public static TheoryData<string, object?[], object?[]> Calls => new()
+    {
+        { "return select('#', ...)", [], [0.0] },
+        { "local a, b = ... return a == nil, b, select('#', ...)", [null, "x"], [true, "x", 2.0] },
+        { "return", ["ignored"], [] },
+        { "return 3", [], [3.0] },
+        { "local i, f, d, l, b = ... return i + f + d + l, b", [1, 2.5f, 0.25, 4L, false], [7.75, false] },
+        { "return nil, 'tail'", [], [null, "tail"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Calls))]
+    public void ArgumentsAndResultsConvert(string body, object?[] args, object?[] expected)
+    {
+        using var f = Function(body);
+        Assert.Equal(expected, controller.callFunction(f, args));
+    }
+
+    [Fact]
+    public void TablesFunctionsAndObjectsCrossAsHandles()
+    {
+        using var f = Function("local t, obj = ... t.seen = obj return t, function() return obj end, type(obj)");
+        using var t = L.NewTable();
+        var go = new GameObject("probe");
+        var r = controller.callFunction(f, [t, go]);
+        Assert.Same(go, t["seen"]);
+        Assert.IsType<LuaTable>(r[0]);
+        var back = Assert.IsType<LuaFunction>(r[1]);
+        Assert.Equal("userdata", r[2]);
+        Assert.Equal(new object?[] { go }, controller.callFunction(back, []));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("not a function")]
+    public void AValueThatIsNoFunctionThrows(object? value)
+    {
+        var e = Assert.Throws<LuaException>(() => controller.callFunction(value, []));
+        Assert.Contains("callFunction needs a Lua function", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ATableIsNoFunctionEither()
+    {
+        using var t = L.NewTable();
+        Assert.Throws<LuaException>(() => controller.callFunction(t, []));
+    }
+
+    [Fact]
+    public void LuaErrorsReachTheCallerWithTheHandlersText()
+    {
+        using var f = Function("error('bad thing')");
+        var e = Assert.Throws<LuaException>(() => controller.callFunction(f, []));
+        Assert.Contains("bad thing", e.Message, StringComparison.Ordinal);
+        Assert.Contains("stack traceback", e.Message, StringComparison.Ordinal);
+
+        L.DoString("function traceback(e) return { e } end");
+        e = Assert.Throws<LuaException>(() => controller.callFunction(f, []));
+        Assert.Equal("Unknown Lua Error", e.Message);
+        Assert.Equal(0, L.Top);
+    }
+
+    [Fact]
+    public void TooManyArgumentsOverflowBeforeTheCall()
+    {
+        using var f = Function("called = true");
+        var e = Assert.Throws<LuaException>(() => controller.callFunction(f, new object?[1_000_000]));
+        Assert.Equal("Lua stack overflow", e.Message);
+        Assert.Null(L["called"]);
+    }
+
+    private LuaFunction Function(string body) => (LuaFunction)L.DoString("return function(...) " + body + " end")[0]!;
+}

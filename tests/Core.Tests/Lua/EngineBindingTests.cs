@@ -1,0 +1,77 @@
+using Platform;
+using Platform.Lua;
+
+namespace Core.Tests.Lua;
+
+[Collection("global switches")]
+public sealed class EngineBindingTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly LuaState L = States.New();
+
+    public EngineBindingTests() =>
+        L.DoString("for _, n in ipairs({ 'Object', 'GameObject', 'Transform', 'Component', 'Behaviour', 'Camera', 'Screen', 'Vector3', 'Quaternion' }) do import(n) end");
+
+    public void Dispose() => L.Dispose();
+
+    [Fact]
+    public void ScenesAreReachableFromScripts()
+    {
+        var root = new GameObject("Root");
+        var child = new GameObject("Child");
+        child.Transform.SetParent(root.Transform, false);
+        child.AddComponent<Camera>();
+
+        var r = L.DoString("""
+            local root = GameObject.Find('Root')
+            local child = root.Transform:Find('Child')
+            child.GameObject:SetActive(false)
+            return root.Transform.ChildCount, child.Name, child.GameObject.ActiveSelf, child.Parent == root.Transform
+            """);
+        Assert.Equal(new object?[] { 1.0, "Child", false, true }, r);
+    }
+
+    [Fact]
+    public void LeftOutDefaultsAreFilledIn()
+    {
+        var go = new GameObject("Doomed");
+        L["go"] = go;
+        L.DoString("Object.Destroy(go)");
+        host.Step();
+        Assert.True(go.IsDestroyed);
+        Assert.Contains("attempt to index Name on a nil value", L.Error("return go.Name"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ValuesAreCopies()
+    {
+        var go = new GameObject("Probe");
+        L["t"] = go.Transform;
+        L.DoString("""
+            local p = t.Position
+            p.X = 5
+            copyLeft = t.Position.X
+            t.Position = p
+            t.Rotation = Quaternion.Euler(0, 90, 0)
+            """);
+        Assert.Equal(0.0, L["copyLeft"]);
+        Assert.Equal(5f, go.Transform.Position.X);
+        Assert.Equal(90f, go.Transform.EulerAngles.Y, 3);
+    }
+
+    [Fact]
+    public void StaticEngineSettingsReadAndWrite()
+    {
+        var saved = Screen.SleepTimeout;
+        try
+        {
+            L.DoString("Screen.SleepTimeout = Screen.NeverSleep");
+            Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
+            Assert.Contains("field or property Width does not exist", L.Error("Screen.Width = 1"), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Screen.SleepTimeout = saved;
+        }
+    }
+}
