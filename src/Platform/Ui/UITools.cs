@@ -96,21 +96,23 @@ public static class UITools
     /// <summary>A new child with a sprite of <paramref name="atlas"/> drawn above every widget already under <paramref name="go"/>'s panel.</summary>
     public static UISprite AddSprite(GameObject? go, UIAtlas? atlas, string? spriteName)
     {
+        var depth = CalculateNextDepth(go);
         var sprite = AddChild(go).AddComponent<UISprite>();
         sprite.GameObject.Name = spriteName ?? "Sprite";
         sprite.atlas = atlas;
         sprite.spriteName = spriteName;
-        sprite.depth = CalculateNextDepth(go);
+        sprite.depth = depth;
         return sprite;
     }
 
     /// <summary>A new child with a label showing <paramref name="text"/>.</summary>
     public static UILabel AddLabel(GameObject? go, string? text)
     {
+        var depth = CalculateNextDepth(go);
         var label = AddChild(go).AddComponent<UILabel>();
         label.GameObject.Name = "Label";
         label.text = text ?? string.Empty;
-        label.depth = CalculateNextDepth(go);
+        label.depth = depth;
         return label;
     }
 

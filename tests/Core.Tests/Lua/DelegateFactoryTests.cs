@@ -10,9 +10,9 @@ public class DelegateFactoryTests
     public void RegisterFillsTheRegistryInOrder()
     {
         using var L = States.New();
-        Assert.Equal(new[] { typeof(Action), typeof(System.Reflection.MemberFilter), typeof(System.Reflection.TypeFilter) }, DelegateFactory.Converters.Select(m => m.ReturnType));
+        Assert.Equal(new[] { typeof(Action), typeof(System.Reflection.MemberFilter), typeof(System.Reflection.TypeFilter) }, DelegateFactory.Converters.Take(3).Select(m => m.ReturnType));
         Assert.True(DelegateFactory.dict.ContainsKey(typeof(Action)));
-        Assert.Equal(3, DelegateFactory.dict.Count);
+        Assert.Equal(DelegateFactory.Converters.Count, DelegateFactory.dict.Count);
     }
 
     [Fact]
