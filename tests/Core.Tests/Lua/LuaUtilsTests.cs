@@ -233,6 +233,24 @@ public class LuaUtilsTests
     }
 
     [Fact]
+    public void RenderSettingsTakeTheSkyboxFromThePackages()
+    {
+        using var f = new Content.LoaderFixture(
+            [("arts_skybox", [])],
+            texts: [("arts_skybox", "Assets/Arts/Skybox/Res/Materials/sky1.mat", """{ "shader": "Skybox/6 Sided" }""")]);
+        try
+        {
+            RenderSettings.Reset();
+            LuaUtils.SetRenderSettings("sky1", 1f, 2f, "", "", "", "");
+            Assert.Equal("Skybox/6 Sided", RenderSettings.skybox?.shader);
+        }
+        finally
+        {
+            RenderSettings.Reset();
+        }
+    }
+
+    [Fact]
     public void CullingMaskAndQualityLevel()
     {
         _ = new HeadlessHost();
