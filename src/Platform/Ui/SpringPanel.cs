@@ -11,7 +11,10 @@ public sealed class SpringPanel : MonoBehaviour
 
     public float strength = 10f;
 
-    public Action? onFinished;
+    /// <summary>The arrival callback's own kind, so scripts can hand one over (any lambda fits it).</summary>
+    public delegate void OnFinished();
+
+    public OnFinished? onFinished;
 
     public static SpringPanel? current { get; private set; }
 

@@ -47,6 +47,113 @@ public sealed class UICamera : MonoBehaviour
     /// <summary>Raised for every event sent, after the receivers ran (receiver, message name, argument).</summary>
     public static event Action<GameObject, string, object?>? EventSent;
 
+    // Hooks for scripts and custom input. The query hooks default to the Input state; the
+    // event delegates are called for every object an event of their kind goes to, after the
+    // object's own receivers.
+    public delegate bool GetKeyStateFunc(KeyCode key);
+
+    public delegate float GetAxisFunc(string name);
+
+    public delegate bool GetAnyKeyFunc();
+
+    public delegate void OnScreenResize();
+
+    public delegate void OnCustomInput();
+
+    public delegate void OnSchemeChange();
+
+    public delegate void VoidDelegate(GameObject go);
+
+    public delegate void BoolDelegate(GameObject go, bool state);
+
+    public delegate void FloatDelegate(GameObject go, float delta);
+
+    public delegate void VectorDelegate(GameObject go, Vector2 delta);
+
+    public delegate void ObjectDelegate(GameObject go, GameObject obj);
+
+    public delegate void KeyCodeDelegate(GameObject go, KeyCode key);
+
+    public delegate void MoveDelegate(Vector2 delta);
+
+    public delegate int GetTouchCountCallback();
+
+    public delegate Touch? GetTouchCallback(int index);
+
+    /// <summary>One touch as custom input reports it (this desktop build has no touch input of its own).</summary>
+    public sealed class Touch
+    {
+        public int fingerId;
+
+        public Vector2 position;
+
+        public Vector2 delta;
+
+        public int tapCount;
+    }
+
+    /// <summary>Decides whether a key went down this frame; keys and submit are sent only for keys it accepts.</summary>
+    public static GetKeyStateFunc GetKeyDown = Input.GetKeyDown;
+
+    public static GetKeyStateFunc GetKeyUp = Input.GetKeyUp;
+
+    public static GetKeyStateFunc GetKey = Input.GetKey;
+
+    /// <summary>Axis values by name; this build has no axes of its own (0).</summary>
+    public static GetAxisFunc GetAxis = _ => 0f;
+
+    public static GetAnyKeyFunc GetAnyKeyDown = () => Input.AnyKeyDown;
+
+    /// <summary>Touch count and touches for custom input; this build reports none.</summary>
+    public static GetTouchCountCallback GetInputTouchCount = () => 0;
+
+    public static GetTouchCallback GetInputTouch = _ => null;
+
+    /// <summary>Called by the dispatching camera when the screen size changed since its last frame.</summary>
+    public static OnScreenResize? onScreenResize;
+
+    /// <summary>Called once per frame by the dispatching camera, after the pointer and keys.</summary>
+    public static OnCustomInput? onCustomInput;
+
+    /// <summary>Called when the control scheme changes; the mouse is the only scheme here, so it is not called yet.</summary>
+    public static OnSchemeChange? onSchemeChange;
+
+    /// <summary>Called with the pointer's screen movement whenever it moved.</summary>
+    public static MoveDelegate? onMouseMove;
+
+    public static VoidDelegate? onClick;
+
+    public static VoidDelegate? onDoubleClick;
+
+    public static BoolDelegate? onHover;
+
+    public static BoolDelegate? onPress;
+
+    public static BoolDelegate? onSelect;
+
+    public static FloatDelegate? onScroll;
+
+    public static VectorDelegate? onDrag;
+
+    public static VoidDelegate? onDragStart;
+
+    public static ObjectDelegate? onDragOver;
+
+    public static ObjectDelegate? onDragOut;
+
+    public static VoidDelegate? onDragEnd;
+
+    public static ObjectDelegate? onDrop;
+
+    public static KeyCodeDelegate? onKey;
+
+    public static BoolDelegate? onTooltip;
+
+    public static VoidDelegate? onSubmit;
+
+    private static int lastScreenWidth;
+    private static int lastScreenHeight;
+
     /// <summary>The object under the pointer this frame; null when none.</summary>
     public static GameObject? hoveredObject { get; private set; }
 
@@ -95,7 +202,30 @@ public sealed class UICamera : MonoBehaviour
         }
 
         target.SendMessage(message, argument, SendMessageOptions.DontRequireReceiver);
+        NotifyHooks(target, message, argument);
         EventSent?.Invoke(target, message, argument);
+    }
+
+    private static void NotifyHooks(GameObject target, string message, object? argument)
+    {
+        switch (message)
+        {
+            case "OnClick": onClick?.Invoke(target); break;
+            case "OnDoubleClick": onDoubleClick?.Invoke(target); break;
+            case "OnHover" when argument is bool b: onHover?.Invoke(target, b); break;
+            case "OnPress" when argument is bool b: onPress?.Invoke(target, b); break;
+            case "OnSelect" when argument is bool b: onSelect?.Invoke(target, b); break;
+            case "OnTooltip" when argument is bool b: onTooltip?.Invoke(target, b); break;
+            case "OnScroll" when argument is float f: onScroll?.Invoke(target, f); break;
+            case "OnDrag" when argument is Vector2 v: onDrag?.Invoke(target, v); break;
+            case "OnDragStart": onDragStart?.Invoke(target); break;
+            case "OnDragEnd": onDragEnd?.Invoke(target); break;
+            case "OnDragOver" when argument is GameObject o: onDragOver?.Invoke(target, o); break;
+            case "OnDragOut" when argument is GameObject o: onDragOut?.Invoke(target, o); break;
+            case "OnDrop" when argument is GameObject o: onDrop?.Invoke(target, o); break;
+            case "OnKey" when argument is KeyCode k: onKey?.Invoke(target, k); break;
+            case "OnSubmit": onSubmit?.Invoke(target); break;
+        }
     }
 
     /// <summary>The topmost UI target under a screen point for this camera's layers.</summary>
@@ -142,6 +272,17 @@ public sealed class UICamera : MonoBehaviour
         current = this;
         try
         {
+            if (Screen.Width != lastScreenWidth || Screen.Height != lastScreenHeight)
+            {
+                var first = lastScreenWidth == 0 && lastScreenHeight == 0;
+                lastScreenWidth = Screen.Width;
+                lastScreenHeight = Screen.Height;
+                if (!first)
+                {
+                    onScreenResize?.Invoke();
+                }
+            }
+
             if (useMouse)
             {
                 ProcessPointer();
@@ -151,6 +292,8 @@ public sealed class UICamera : MonoBehaviour
             {
                 ProcessKeys();
             }
+
+            onCustomInput?.Invoke();
         }
         finally
         {
@@ -162,11 +305,16 @@ public sealed class UICamera : MonoBehaviour
     {
         var pos = Input.MousePosition;
         var moved = pointerKnown && pos != lastPointer;
+        var movement = pos - lastPointer;
         lastPointer = pos;
         pointerKnown = true;
         lastEventPosition = pos;
         var hit = Raycast(pos);
         hoveredObject = hit;
+        if (moved)
+        {
+            onMouseMove?.Invoke(movement);
+        }
 
         if (!isDragging && hoverNotified != hit)
         {
@@ -313,6 +461,11 @@ public sealed class UICamera : MonoBehaviour
 
         foreach (var key in Input.KeysDown())
         {
+            if (!GetKeyDown(key))
+            {
+                continue;
+            }
+
             if (key is KeyCode.Return or KeyCode.KeypadEnter)
             {
                 Notify(target, "OnSubmit");

@@ -81,6 +81,18 @@ public sealed class UIPopupList : MonoBehaviour
         }
     }
 
+    /// <summary>Adds an item at the end of the list (shown the next time it opens).</summary>
+    public void AddItem(string? text)
+    {
+        if (text is not null)
+        {
+            items.Add(text);
+        }
+    }
+
+    /// <summary>Removes every item.</summary>
+    public void Clear() => items.Clear();
+
     public void SetOnShowLua(object? luaObj, object? luaFunc)
     {
         luaSelf = luaObj;

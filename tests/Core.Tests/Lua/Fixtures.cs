@@ -1,3 +1,5 @@
+using Platform;
+using Engine;
 using Platform.Lua;
 
 namespace Core.Tests.Lua;
@@ -37,6 +39,20 @@ public static class TestBindings
 internal static class States
 {
     /// <summary>A state made the way the host makes it: import and the delegate registry.</summary>
+    /// <summary>
+    /// Installs a Lua host whose component sits on an inactive object, so it never boots: the
+    /// test supplies the state. Sets the process-wide host statics.
+    /// </summary>
+    public static LuaScriptManager AttachHost()
+    {
+        var manager = new LuaScriptManager(_ => null, LuaBinder.RegisterImport, DelegateFactory.Register);
+        LuaController.LuaMgr = manager;
+        var holder = new GameObject("LuaHost");
+        holder.SetActive(false);
+        LuaController.instance = holder.AddComponent<LuaController>();
+        return manager;
+    }
+
     public static LuaState New()
     {
         var L = new LuaState();

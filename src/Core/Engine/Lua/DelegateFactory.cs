@@ -71,4 +71,41 @@ public static class DelegateFactory
     public static NetHttp.defineDeleMethod NetHttp_defineDeleMethod(LuaFunction func) => (o, callbackJ) => func.Call(o, callbackJ);
 
     private static bool FirstIsTrue(object?[] results) => results is [true, ..];
+
+    // The UI toolkit's kinds: the spring panel's arrival, then the UI camera's input hooks and
+    // event delegates. Query hooks return the function's first result (none or a wrong kind
+    // gives false, 0 or no touch).
+    public static Platform.Ui.SpringPanel.OnFinished SpringPanel_OnFinished(LuaFunction func) => () => func.Call();
+
+    public static Platform.Ui.UICamera.GetKeyStateFunc UICamera_GetKeyStateFunc(LuaFunction func) => key => FirstIsTrue(func.Call(key));
+
+    public static Platform.Ui.UICamera.GetAxisFunc UICamera_GetAxisFunc(LuaFunction func) => name => (float)FirstNumber(func.Call(name));
+
+    public static Platform.Ui.UICamera.GetAnyKeyFunc UICamera_GetAnyKeyFunc(LuaFunction func) => () => FirstIsTrue(func.Call());
+
+    public static Platform.Ui.UICamera.OnScreenResize UICamera_OnScreenResize(LuaFunction func) => () => func.Call();
+
+    public static Platform.Ui.UICamera.OnCustomInput UICamera_OnCustomInput(LuaFunction func) => () => func.Call();
+
+    public static Platform.Ui.UICamera.OnSchemeChange UICamera_OnSchemeChange(LuaFunction func) => () => func.Call();
+
+    public static Platform.Ui.UICamera.VoidDelegate UICamera_VoidDelegate(LuaFunction func) => go => func.Call(go);
+
+    public static Platform.Ui.UICamera.BoolDelegate UICamera_BoolDelegate(LuaFunction func) => (go, state) => func.Call(go, state);
+
+    public static Platform.Ui.UICamera.FloatDelegate UICamera_FloatDelegate(LuaFunction func) => (go, delta) => func.Call(go, delta);
+
+    public static Platform.Ui.UICamera.VectorDelegate UICamera_VectorDelegate(LuaFunction func) => (go, delta) => func.Call(go, delta);
+
+    public static Platform.Ui.UICamera.ObjectDelegate UICamera_ObjectDelegate(LuaFunction func) => (go, obj) => func.Call(go, obj);
+
+    public static Platform.Ui.UICamera.KeyCodeDelegate UICamera_KeyCodeDelegate(LuaFunction func) => (go, key) => func.Call(go, key);
+
+    public static Platform.Ui.UICamera.MoveDelegate UICamera_MoveDelegate(LuaFunction func) => delta => func.Call(delta);
+
+    public static Platform.Ui.UICamera.GetTouchCountCallback UICamera_GetTouchCountCallback(LuaFunction func) => () => (int)Math.Clamp(FirstNumber(func.Call()), 0, int.MaxValue);
+
+    public static Platform.Ui.UICamera.GetTouchCallback UICamera_GetTouchCallback(LuaFunction func) => index => func.Call(index) is [Platform.Ui.UICamera.Touch t, ..] ? t : null;
+
+    private static double FirstNumber(object?[] results) => results is [double d, ..] && !double.IsNaN(d) ? d : 0d;
 }

@@ -1,0 +1,15 @@
+namespace Platform;
+
+/// <summary>Registers the model components (animator, capsule collider) under their names for templates and scripts.</summary>
+internal static class ModelComponents
+{
+    // Templates name components before any other code has run; see UiComponents.
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterOnLoad()
+    {
+        ComponentRegistry.Register<Animator>();
+        ComponentRegistry.Register<CapsuleCollider>();
+    }
+#pragma warning restore CA2255
+}
