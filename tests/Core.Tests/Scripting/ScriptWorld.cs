@@ -1,0 +1,65 @@
+using Engine;
+using Platform;
+using Platform.Lua;
+
+namespace Core.Tests.Scripting;
+
+/// <summary>
+/// A headless loop with fixed steps of 0.02 s (one per frame), a Lua state with <c>import</c>
+/// as the host makes it, and a woken Lua host so script components can call Lua.
+/// </summary>
+public sealed class ScriptWorld : IDisposable
+{
+    public ScriptWorld(float frameTime = 0.02f)
+    {
+        Host = new HeadlessHost(frameTime);
+        Log = new LogCapture();
+        ResetStatics();
+        L = new LuaState();
+        LuaBinder.RegisterImport(L);
+        DelegateFactory.Register(L);
+        LuaController.LuaMgr = L;
+        new GameObject("DontDestroy").AddComponent<LuaController>();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public LuaState L { get; }
+
+    public LogCapture Log { get; }
+
+    /// <summary>Runs <paramref name="frames"/> frames (one fixed step each at the default frame time).</summary>
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public object?[] Lua(string chunk) => L.DoString(chunk);
+
+    /// <summary>The error text of a chunk that must fail.</summary>
+    public string LuaError(string chunk)
+    {
+        var r = L.DoString("local ok, e = pcall(function() " + chunk + " end) return ok, e");
+        Assert.Equal(false, r[0]);
+        return Assert.IsType<string>(r[1]);
+    }
+
+    public void Dispose()
+    {
+        EngineLoop.Reset();
+        ResetStatics();
+        L.Dispose();
+        Log.Dispose();
+    }
+
+    private static void ResetStatics()
+    {
+        LuaController.LuaMgr = null;
+        LuaController.instance = null;
+        MainTick.tickMaxCount = 50;
+        MainTick.calLua = null;
+        MainTick.callLuaFunc = null;
+        MainTick.heartbeatSender = HttpLinkHeartbeat.Shared;
+        NetHttp.SID = 0;
+        NetHttp.TOKEN = 0;
+        S2.manHttp = null;
+        Dabuger.Dabug.isEnable = true;
+    }
+}
