@@ -15,12 +15,11 @@ public sealed class ScriptWorld : IDisposable
         Host = new HeadlessHost(frameTime);
         Log = new LogCapture();
         ResetStatics();
-        L = new LuaState();
-        LuaBinder.RegisterImport(L);
-        DelegateFactory.Register(L);
-        LuaController.LuaMgr = L;
-        new GameObject("DontDestroy").AddComponent<LuaController>();
+        manager = Core.Tests.Lua.States.AttachHost();
+        L = manager.State;
     }
+
+    private readonly LuaScriptManager manager;
 
     public HeadlessHost Host { get; }
 
@@ -45,7 +44,7 @@ public sealed class ScriptWorld : IDisposable
     {
         EngineLoop.Reset();
         ResetStatics();
-        L.Dispose();
+        manager.Dispose();
         Log.Dispose();
     }
 

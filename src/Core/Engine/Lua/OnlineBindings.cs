@@ -23,7 +23,7 @@ public static class OnlineBindings
         .Field("m_strEncryptKey");
 
     public static readonly LuaClassBinding NetHttp = LuaClassBinding.Declare<global::NetHttp>("NetHttp")
-        .Base("System_ObjectWrap")
+        .Base("ComponentWrap")
         .New(LuaConstructor.Refused)
         .ClassFunction("setHTTP_URL")
         .ClassFunction("setLuaCallBackFunc", typeof(object), typeof(object))

@@ -2,12 +2,12 @@ using Platform.Lua;
 
 namespace Engine;
 
-/// <summary>Class bindings of the script components, the UI event forwarder and the sound player.</summary>
+/// <summary>Class bindings of the script components, and the UI event forwarder.</summary>
 [LuaBindings]
 public static class ScriptComponentBindings
 {
     public static readonly LuaClassBinding LuaBehaviour = LuaClassBinding.Declare<LuaBehaviour>("Engine.LuaBehaviour")
-        .Base("System_ObjectWrap")
+        .Base("ComponentWrap")
         .New(LuaConstructor.Refused)
         .ClassFunction("Add")
         .ClassFunction("getEventModel")
@@ -17,7 +17,7 @@ public static class ScriptComponentBindings
         .Field("ComponentName");
 
     public static readonly LuaClassBinding LuaEventTrigger = LuaClassBinding.Declare<LuaEventTrigger>("Engine.LuaEventTrigger")
-        .Base("System_ObjectWrap")
+        .Base("ComponentWrap")
         .New(LuaConstructor.Refused)
         .ClassFunction("Add")
         .Field("funcs")
@@ -26,17 +26,4 @@ public static class ScriptComponentBindings
 
     // An enumeration binding publishes its members as constants and IntToEnum.
     public static readonly LuaClassBinding Trigger = LuaClassBinding.Declare<LuaEventTrigger.Trigger>("Engine.LuaEventTrigger.Trigger");
-
-    public static readonly LuaClassBinding AudioPlayer = LuaClassBinding.Declare<AudioPlayer>("AudioPlayer")
-        .Base("System_ObjectWrap")
-        .New(LuaConstructor.Refused)
-        .ClassFunction("SetAudioMute")
-        .ClassFunction("SetSoundVolume")
-        .ClassFunction("SetMusicVolume")
-        .ClassFunction("PlayBattleSound")
-        .ClassFunction("PlaySound", typeof(string))
-        .ClassFunction("PlayVoice")
-        .ClassFunction("PlayMusic", typeof(string))
-        .Field("soundVolume")
-        .Field("musicVolume");
 }
