@@ -24,6 +24,9 @@ internal sealed class StartupWorld : IAsyncDisposable
     private readonly string savedResources = Resources.RootPath;
     private readonly Action<string> savedOpener = Application.UrlOpener;
     private readonly bool savedLog = Dabuger.Dabug.isEnable;
+    private readonly (int, int) savedDesign = (Cons.SCREEN_W, Cons.SCREEN_H);
+    private readonly int savedFrameRate = Application.TargetFrameRate;
+    private readonly int savedSleep = Screen.SleepTimeout;
     private readonly List<string> standIns = [];
 
     private StartupWorld()
@@ -182,6 +185,16 @@ internal sealed class StartupWorld : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         new HeadlessHost();
+
+        // Bundles opened by the preload stay open process-wide until unloaded.
+        foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles().ToArray())
+        {
+            bundle.Unload(true);
+        }
+
+        (Cons.SCREEN_W, Cons.SCREEN_H) = savedDesign;
+        Application.TargetFrameRate = savedFrameRate;
+        Screen.SleepTimeout = savedSleep;
         foreach (var scene in standIns)
         {
             SceneManager.Unregister(scene);
