@@ -21,7 +21,8 @@ public sealed class StartupFlowTests
 
         Assert.True(StartupWorld.StepUntil(host, () => SceneManager.ActiveScene.Name == "S2"), "the unpack did not finish");
         world.AnswerVersionCheck(host);
-        Assert.True(StartupWorld.StepUntil(host, () => LuaController.Instance is not null || EngineObject.FindObjectOfType<S2>()?.stopped == true),
+        Assert.True(StartupWorld.StepUntil(host, () => (SceneManager.ActiveScene.Name == "S3" && DontDestroy.instance?.GetComponent<LuaController>() is not null) ||
+                                                EngineObject.FindObjectOfType<S2>()?.stopped == true),
             "start-up did not reach the third scene");
 
         Assert.Equal("S3", SceneManager.ActiveScene.Name);
