@@ -10,16 +10,23 @@ namespace Desktop;
 /// feeds the window's input into the input state and draws what the scene says (see
 /// <see cref="Desktop.Rendering.UiRenderer"/>) with a frame-rate read-out.
 /// Options: --frames N (exit after N frames), --screenshot FILE (save the last frame as PNG),
-/// --data DIR (persistent folder), --scene NAME (load a registered scene first, e.g. "ui-sample").
+/// --data DIR (persistent folder), --scene NAME (the scene to start in; "S1", the start-up,
+/// by default; "ui-sample" is a code-built sample screen).
 /// </summary>
 public static class Program
 {
     public const int DefaultFrameRate = 60;
 
+    /// <summary>The game always starts in the first start-up scene.</summary>
+    public const string DefaultScene = "S1";
+
     public static int Main(string[] args)
     {
         Options options;
         Desktop.Samples.UiSample.Register();
+
+        // Scene templates name the game's components; make them known before any scene loads.
+        ComponentRegistry.RegisterAssembly(typeof(S1).Assembly);
         try
         {
             options = Options.Parse(Application.ApplyCommandLine(args));
@@ -81,7 +88,7 @@ internal sealed record Options(int? Frames, string? Screenshot, string? Scene = 
             }
         }
 
-        return new Options(frames, screenshot, scene);
+        return new Options(frames, screenshot, scene ?? Program.DefaultScene);
     }
 }
 
@@ -153,9 +160,13 @@ internal sealed class Host(Options options)
         var renderer = new Desktop.Rendering.UiRenderer();
         try
         {
-            if (options.Scene is { } scene)
+            if (options.Scene is { } scene && SceneManager.CanLoad(scene))
             {
                 SceneManager.LoadScene(scene);
+            }
+            else if (options.Scene is { } missing)
+            {
+                Console.Error.WriteLine("Game: the scene \"" + missing + "\" is not in the built-in resources.");
             }
 
             var frame = 0;

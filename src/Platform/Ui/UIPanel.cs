@@ -65,6 +65,20 @@ public sealed class UIPanel : MonoBehaviour
         }
     }
 
+    /// <summary>
+    /// The size of what the panel shows, in UI units: its clip region when it clips, otherwise
+    /// the area its root shows of the window (the window size when there is no root).
+    /// </summary>
+    public Vector2 GetViewSize()
+    {
+        if (clipping != UIClipping.None)
+        {
+            return new Vector2(baseClipRegion.Z, baseClipRegion.W);
+        }
+
+        return GameObject.GetComponentInParent<UIRoot>() is { } root ? root.visibleSize : new Vector2(Screen.Width, Screen.Height);
+    }
+
     /// <summary>Whether a root-space point is inside the panel's visible area.</summary>
     public bool IsVisible(Vector2 rootPoint) => finalClipRect is not { } r || r.Contains(rootPoint);
 }

@@ -1,0 +1,44 @@
+using Engine;
+using Platform;
+
+namespace Tools.Tests.Startup;
+
+/// <summary>A first start of the game, headless, from its first scene against the in-process dev server.</summary>
+[Collection("global switches")]
+public sealed class StartupFlowTests
+{
+    /// <summary>
+    /// S1 unpacks, S2 checks the version and installs the sample update, S3 puts the Lua host on
+    /// the persistent root and creates the platform-services host. What the main script shows
+    /// after that is for the Lua host's own tests.
+    /// </summary>
+    [Fact]
+    public async Task AFirstStartUnpacksUpdatesAndReachesTheThirdScene()
+    {
+        await using var world = await StartupWorld.CreateAsync();
+        var host = new HeadlessHost(1f / 60f);
+        SceneManager.LoadScene("S1");
+
+        Assert.True(StartupWorld.StepUntil(host, () => SceneManager.ActiveScene.Name == "S2"), "the unpack did not finish");
+        world.AnswerVersionCheck(host);
+        Assert.True(StartupWorld.StepUntil(host, () => (SceneManager.ActiveScene.Name == "S3" && DontDestroy.instance?.GetComponent<LuaController>() is not null) ||
+                                                EngineObject.FindObjectOfType<S2>()?.stopped == true),
+            "start-up did not reach the third scene");
+
+        Assert.Equal("S3", SceneManager.ActiveScene.Name);
+        var root = DontDestroy.instance!;
+        Assert.Equal("DontDestroy", root.Name);
+        Assert.Equal(SceneManager.PersistentSceneName, root.Scene!.Name);
+        Assert.NotNull(root.GetComponent<LuaController>());
+        Assert.NotNull(root.GetComponent<NetHttp>());
+        Assert.Same(root.GetComponent<NetHttp>(), S2.manHttp);
+        Assert.NotNull(GameObject.Find(SDKManager.ObjectName));
+        Assert.Equal(SceneManager.PersistentSceneName, SDKManager.Instance.GameObject.Scene!.Name);
+
+        // The sample update (version 2) arrived and the preloaded design tables are its own.
+        Assert.Equal("2", world.SavedVersion());
+        Assert.Equal(world.InUpdate("designdatas"), world.InPersistent("designdatas"));
+        Assert.NotNull(JsonReader.Instance!.getData("update_notes"));
+        Assert.True(AssetLoader.Instance!.openedBundles.ContainsKey("wesk_lua"));
+    }
+}

@@ -1,0 +1,220 @@
+using System.Reflection;
+using System.Text.Json;
+using ContentPacker;
+using DevServer;
+using Engine;
+using Platform;
+using Platform.Tests.Net;
+using Startup;
+using Tools.Tests.DevServer;
+
+namespace Tools.Tests.Startup;
+
+/// <summary>
+/// The game's shipped content packed into a temporary streaming-assets folder (with the update
+/// key), the development update folder made from content/update, and the in-process dev server
+/// serving it; the package's configuration points at that server. Start-up scenes come from the
+/// repository's built-in resources. Everything process-wide is restored on dispose.
+/// </summary>
+internal sealed class StartupWorld : IAsyncDisposable
+{
+    private readonly string savedPersistent = Application.PersistentDataPath;
+    private readonly string savedStreaming = Application.StreamingAssetsPath;
+    private readonly RuntimePlatform savedPlatform = Application.Platform;
+    private readonly string savedResources = Resources.RootPath;
+    private readonly Action<string> savedOpener = Application.UrlOpener;
+    private readonly bool savedLog = Dabuger.Dabug.isEnable;
+    private readonly (int, int) savedDesign = (Cons.SCREEN_W, Cons.SCREEN_H);
+    private readonly int savedFrameRate = Application.TargetFrameRate;
+    private readonly int savedSleep = Screen.SleepTimeout;
+    private readonly List<string> standIns = [];
+
+    private StartupWorld()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "startup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Persistent);
+    }
+
+    public string Root { get; }
+
+    public string Streaming => Path.Combine(Root, "streaming");
+
+    public string Package => Path.Combine(Streaming, "Pkgs", "Android");
+
+    public string Persistent => Path.Combine(Root, "persistent");
+
+    public string UpdateFolder => Path.Combine(Root, "update");
+
+    public DevServerHost Server { get; private set; } = null!;
+
+    public List<string> OpenedUrls { get; } = [];
+
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "GameCore.slnx")))
+                {
+                    return dir.FullName;
+                }
+            }
+
+            throw new InvalidOperationException("The repository root (GameCore.slnx) was not found.");
+        }
+    }
+
+    /// <summary>
+    /// True while the server link is only its first callers' surface (its requests never reach
+    /// the server). Start-up then gets its version reply from <see cref="AnswerVersionCheck"/>.
+    /// </summary>
+    public static bool LinkIsSurfaceOnly =>
+        typeof(NetHttp).GetMethod("luaSend", BindingFlags.Public | BindingFlags.Static) is null;
+
+    public static async Task<StartupWorld> CreateAsync(Action<DevServerOptions, StartupWorld>? configure = null, string? doorUrl = null)
+    {
+        var world = new StartupWorld();
+        var content = Path.Combine(RepoRoot, "content");
+        var package = Packer.Pack(content, world.Streaming);
+        var privateKey = UpdatePack.ShipPublicKey(Path.Combine(world.Root, "keys"), package.PackageDir);
+        UpdatePack.Pack(content, world.UpdateFolder);
+        var settingsPath = Path.Combine(RepoRoot, "deploy", "dev", LinkSettings.FileName);
+        File.Copy(settingsPath, Path.Combine(world.Streaming, LinkSettings.FileName));
+
+        var options = new DevServerOptions
+        {
+            Port = 0,
+            LinkSettings = LinkSettings.Load(settingsPath),
+            ContentRoot = world.UpdateFolder,
+            Version = JsonSerializer.Deserialize<VersionInfo>(File.ReadAllText(Path.Combine(world.UpdateFolder, VersionInfo.FileName)))!,
+            SigningKeyPath = privateKey,
+        };
+        configure?.Invoke(options, world);
+        world.Server = await DevServerHost.StartAsync(options);
+        world.WriteShippedGameConfig(doorUrl ?? world.Server.PortalUrl, world.Server.UpdateUrl);
+
+        Application.PersistentDataPath = world.Persistent;
+        Application.StreamingAssetsPath = world.Streaming;
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+        Application.UrlOpener = world.OpenedUrls.Add;
+        Resources.RootPath = Path.Combine(RepoRoot, "content", "Resources");
+        ComponentRegistry.RegisterAssembly(typeof(S1).Assembly);
+        return world;
+    }
+
+    /// <summary>The shipped "GameConfig.xml" with the test server's addresses (content version 1).</summary>
+    private void WriteShippedGameConfig(string doorUrl, string updateUrl) =>
+        File.WriteAllText(Path.Combine(Package, "GameConfig.xml"),
+            "<GameConfig><Channel channel=\"desktop\" /><LoginType loginType=\"0\" /><ChannelType channelType=\"desktop\" />" +
+            $"<Svn version=\"1\" doorUrl=\"{doorUrl}\" updateUrl=\"{updateUrl}\" /></GameConfig>");
+
+    /// <summary>The persistent folder as a finished unpack leaves it, with the given saved content version.</summary>
+    public void Unpacked(string userVersion = "1")
+    {
+        foreach (var file in Directory.GetFiles(Package).Where(f => Path.GetFileName(f) != UpdateSigning.PublicKeyFileName))
+        {
+            File.Copy(file, Path.Combine(Persistent, Path.GetFileName(file)), overwrite: true);
+        }
+
+        File.WriteAllText(Path.Combine(Persistent, "UserConfig.xml"),
+            $"<UserConfig><Svn version=\"{userVersion}\" /><User name=\"\" /></UserConfig>");
+    }
+
+    public string SavedVersion()
+    {
+        var text = File.ReadAllText(Path.Combine(Persistent, "UserConfig.xml"));
+        var user = System.Xml.Linq.XDocument.Parse(text).Root!.Element("Svn")!.Attribute("version")!.Value;
+        return user;
+    }
+
+    public byte[] InPersistent(string name) => File.ReadAllBytes(Path.Combine(Persistent, name));
+
+    public byte[] InUpdate(string name) => File.ReadAllBytes(Path.Combine(UpdateFolder, "Android", name));
+
+    public byte[] Shipped(string name) => File.ReadAllBytes(Path.Combine(Package, name));
+
+    public void StandIn(string scene)
+    {
+        SceneManager.Register(scene, _ => new GameObject(scene + "-stand-in"));
+        standIns.Add(scene);
+    }
+
+    /// <summary>The persistent root as the first scene places it (for starting at the second scene).</summary>
+    public static GameObject MakePersistentRoot()
+    {
+        var root = new GameObject("DontDestroy");
+        root.AddComponent<DontDestroy>();
+        root.AddComponent<AssetLoader>();
+        root.AddComponent<JsonReader>();
+        root.AddComponent<NetHttp>();
+        return root;
+    }
+
+    /// <summary>Steps until the condition holds, giving background file and network work a moment each frame.</summary>
+    public static bool StepUntil(HeadlessHost host, Func<bool> done, int maxFrames = 20_000) =>
+        host.StepUntil(() =>
+        {
+            Thread.Sleep(1);
+            return done();
+        }, maxFrames);
+
+    /// <summary>
+    /// Steps until the second scene has sent its version check. While the link is only a surface,
+    /// plays its part: posts the same request to the portal and hands the reply to the scene's
+    /// reply handler, as the link does for a reply whose code is 0.
+    /// </summary>
+    public void AnswerVersionCheck(HeadlessHost host)
+    {
+        S2? s2 = null;
+        Assert.True(StepUntil(host, () => (s2 = EngineObject.FindObjectOfType<S2>()) is { gameConf: not null } && NetHttp.HTTP_DOOR_URL.Length > 0),
+            "the second scene did not read its configuration");
+        if (!LinkIsSurfaceOnly)
+        {
+            return;
+        }
+
+        Assert.True(HotUpdate.TryMakeVersionRequest(s2!.userConf!.svnInfo.version, s2.gameConf!.channelInfo.channel, Cons.platform, out var json));
+        using var request = new TestLink(NetHttp.HTTP_DOOR_URL, Server.GameUrl).Send(door: true, 1001, json);
+        Assert.Null(request.Error);
+        var reply = request.Text!;
+        Assert.Equal(0, JsonDocument.Parse(reply).RootElement.GetProperty("e").GetInt32());
+        s2.funcCallback(null, reply);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        new HeadlessHost();
+
+        // Bundles opened by the preload stay open process-wide until unloaded.
+        foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles().ToArray())
+        {
+            bundle.Unload(true);
+        }
+
+        (Cons.SCREEN_W, Cons.SCREEN_H) = savedDesign;
+        Application.TargetFrameRate = savedFrameRate;
+        Screen.SleepTimeout = savedSleep;
+        foreach (var scene in standIns)
+        {
+            SceneManager.Unregister(scene);
+        }
+
+        Application.PersistentDataPath = savedPersistent;
+        Application.StreamingAssetsPath = savedStreaming;
+        Application.Platform = savedPlatform;
+        Application.UrlOpener = savedOpener;
+        Resources.RootPath = savedResources;
+        Dabuger.Dabug.isEnable = savedLog;
+        NetHttp.HTTP_DOOR_URL = "";
+        NetHttp.HTTP_UPDATE_URL = "";
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
