@@ -47,6 +47,11 @@ else
   echo "Dev server on 127.0.0.1:$port (log: build/devserver.log)."
 fi
 
+# Without a sound card the game plays into the ALSA null device instead of printing ALSA errors.
+if [ -z "${ALSA_CONFIG_PATH:-}" ] && ! grep -qE '^ *[0-9]' /proc/asound/cards 2>/dev/null; then
+  export ALSA_CONFIG_PATH="$PWD/scripts/alsa-null.conf"
+fi
+
 status=0
 if [ -z "${DISPLAY:-}" ]; then
   echo "No DISPLAY set: running under a virtual display (xvfb-run)."
