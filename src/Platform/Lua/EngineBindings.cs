@@ -62,7 +62,9 @@ public static class EngineBindings
         .ObjectFunction("TransformPoint")
         .ObjectFunction("InverseTransformPoint")
         .ObjectFunction("SetAsFirstSibling")
-        .ObjectFunction("SetAsLastSibling");
+        .ObjectFunction("SetAsLastSibling")
+        .ObjectFunction("Translate")
+        .ObjectFunction("Rotate");
 
     public static readonly LuaClassBinding Component = LuaClassBinding.Declare<Component>("Component")
         .Base("ObjectWrap")
@@ -196,6 +198,19 @@ public static class EngineBindings
         .ClassFunction("Save");
 
     public static readonly LuaClassBinding RuntimePlatform = LuaClassBinding.Declare<RuntimePlatform>("RuntimePlatform");
+
+    public static readonly LuaClassBinding KeyCode = LuaClassBinding.Declare<KeyCode>("KeyCode");
+
+    public static readonly LuaClassBinding Space = LuaClassBinding.Declare<Space>("Space");
+
+    public static readonly LuaClassBinding TouchPhase = LuaClassBinding.Declare<TouchPhase>("TouchPhase");
+
+    public static readonly LuaClassBinding LayerMask = LuaClassBinding.Declare(typeof(LayerMask), "LayerMask")
+        .Base("System_ObjectWrap")
+        .New(LuaConstructor.Refused)
+        .ClassFunction("NameToLayer")
+        .ClassFunction("LayerToName")
+        .ClassFunction("GetMask");
 
     public static readonly LuaClassBinding Vector3 = LuaClassBinding.Declare<Vector3>("Vector3")
         .Base("System_ObjectWrap")

@@ -139,6 +139,10 @@ public sealed class Transform : Component
     public void Translate(Vector3 translation, bool relativeToSelf = true) =>
         Position += relativeToSelf ? TransformDirection(translation) : translation;
 
+    public void Translate(Vector3 translation, Space relativeTo) => Translate(translation, relativeTo == Space.Self);
+
+    public void Rotate(Vector3 eulerAngles, Space relativeTo) => Rotate(eulerAngles, relativeTo == Space.Self);
+
     /// <summary>Rotates by Euler angles about the local axes (self) or the world axes.</summary>
     public void Rotate(Vector3 eulerAngles, bool relativeToSelf = true)
     {

@@ -10,7 +10,7 @@ public sealed class EngineBindingTests : IDisposable
     private readonly LuaState L = States.New();
 
     public EngineBindingTests() =>
-        L.DoString("for _, n in ipairs({ 'Object', 'GameObject', 'Transform', 'Component', 'Behaviour', 'Camera', 'Screen', 'Vector3', 'Quaternion' }) do import(n) end");
+        L.DoString("for _, n in ipairs({ 'Object', 'GameObject', 'Transform', 'Component', 'Behaviour', 'Camera', 'Screen', 'Vector3', 'Quaternion', 'KeyCode', 'Space', 'TouchPhase', 'LayerMask' }) do import(n) end");
 
     public void Dispose() => L.Dispose();
 
@@ -73,5 +73,26 @@ public sealed class EngineBindingTests : IDisposable
         {
             Screen.SleepTimeout = saved;
         }
+    }
+
+    [Fact]
+    public void EnumerationsAndLayerNamesReachScripts()
+    {
+        var go = new GameObject("Mover");
+        L["t"] = go.Transform;
+        go.Transform.Rotation = Quaternion.Euler(0, 90, 0);
+        var r = L.DoString("""
+            local forward = Vector3.New()
+            forward.Z = 1
+            t:Translate(forward, Space.World)
+            local worldZ = t.Position.Z
+            t:Translate(forward, Space.Self)
+            return worldZ, t.Position.X, KeyCode.Escape == KeyCode.IntToEnum(27), TouchPhase.Ended == TouchPhase.IntToEnum(3), LayerMask.LayerToName(0)
+            """);
+        Assert.Equal(1.0, (double)r[0]!, 3);
+        Assert.Equal(1.0, (double)r[1]!, 3);
+        Assert.Equal(true, r[2]);
+        Assert.Equal(true, r[3]);
+        Assert.Equal(LayerMask.LayerToName(0), r[4]);
     }
 }
