@@ -90,6 +90,18 @@ public sealed class FirstScreenTests : IDisposable
         // A press and release off the button is no click.
         Click(host, new Vector2(5, 5));
         Assert.Equal(2, UIDebugList.Entries.Length);
+
+        // Shown once while it lives; once gone, showing builds it afresh with the count restarted.
+        var state = LuaController.LuaMgr!.State;
+        const string show = "return require('Game.FirstScreen').Show()";
+        Assert.Same(screen, state.DoString(show)[0]);
+        EngineObject.Destroy(screen);
+        host.Step();
+        var again = Assert.IsType<GameObject>(state.DoString(show)[0]);
+        Assert.NotSame(screen, again);
+        Assert.Single(SceneManager.ActiveScene.GetRootGameObjects(), g => g.Name == "FirstScreen");
+        Click(host, centre);
+        Assert.Equal("按钮被点击 1", UIDebugList.Entries[^1]);
     }
 
     private HeadlessHost BootPackedContent()
