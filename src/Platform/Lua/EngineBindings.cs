@@ -13,6 +13,7 @@ public static class EngineBindings
         .New(LuaConstructor.Refused)
         .Field("Name")
         .Field("InstanceId", readOnly: true)
+        .ClassFunction("Instantiate")
         .ClassFunction("Destroy")
         .ClassFunction("DestroyImmediate")
         .ClassFunction("DontDestroyOnLoad");

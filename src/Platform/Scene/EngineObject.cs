@@ -77,6 +77,9 @@ public abstract class EngineObject
         return (T)InstantiateHandler(original, parent);
     }
 
+    /// <summary>The copy for callers that know no static type (the script bindings).</summary>
+    public static EngineObject Instantiate(EngineObject original, Transform? parent = null) => Instantiate<EngineObject>(original, parent);
+
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null)
         where T : EngineObject
     {

@@ -32,7 +32,8 @@ internal sealed class LoaderFixture : IDisposable
             manifest.assetInfo.Add(new AssetsConfig.AssetInfo("Assets/B/" + name + ".txt", name));
             foreach (var (_, path, text) in (texts ?? []).Where(t => t.Bundle == name))
             {
-                entries.Add(new(path, AssetKinds.FromExtension(path) == AssetKind.Material ? AssetKind.Material : AssetKind.Text, Encoding.UTF8.GetBytes(text)));
+                var kind = AssetKinds.FromExtension(path);
+                entries.Add(new(path, kind is AssetKind.Material or AssetKind.Template ? kind.Value : AssetKind.Text, Encoding.UTF8.GetBytes(text)));
                 manifest.assetInfo.Add(new AssetsConfig.AssetInfo(path, name));
             }
 

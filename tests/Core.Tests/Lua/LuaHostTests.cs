@@ -14,10 +14,14 @@ public sealed class LuaHostTests : IDisposable
 {
     private const string Recorder = "record = record or {} local function mark(s) record[#record + 1] = s end ";
 
+    private readonly bool savedDebug = Cons.isKvexDebug;
     private LoaderFixture? fixture;
 
     public void Dispose()
     {
+        // The shipped main script turns the debug list on.
+        Cons.isKvexDebug = savedDebug;
+        Platform.Ui.UIDebugList.Clear();
         LuaController.LuaMgr?.Dispose();
         LuaController.LuaMgr = null;
         LuaController.instance = null;
@@ -123,9 +127,13 @@ public sealed class LuaHostTests : IDisposable
             ["global"] = Read("Wesk/Lua/System/Global.txt"),
             ["main"] = Read("Wesk/Lua/System/Main.txt"),
             ["door"] = Read("LuaScripts/Engine/main.txt"),
-        });
+        }, [
+            ("wesk_lua", "Assets/Wesk/Lua/Game/FirstScreen.txt", Read("Wesk/Lua/Game/FirstScreen.txt")),
+            ("arts_uipanels_prefabs_ui_city", FirstScreenTemplate, Read(FirstScreenTemplate["Assets/".Length..])),
+        ]);
 
         Assert.Empty(log.Messages(LogLevel.Error));
+        Assert.NotNull(GameObject.Find("FirstScreen"));
         Assert.Contains("main script: platform Android", log.Messages(LogLevel.Info));
         var mgr = LuaController.LuaMgr!;
         Assert.Equal(LuaScriptManager.ValueHelperNames.Length, mgr.ValueHelpers.Count);
@@ -142,9 +150,11 @@ public sealed class LuaHostTests : IDisposable
         Assert.Equal(new object?[] { 0.5, 1.0 }, mgr.State.DoString("local c = NewColor(0.5) local r, g, b, a = UnpackColor(c) return r, a"));
     }
 
-    private void Boot(Dictionary<string, string> scripts)
+    private const string FirstScreenTemplate = "Assets/Arts/UIPanels/Prefabs/UI_City/FirstScreen.prefab";
+
+    private void Boot(Dictionary<string, string> scripts, (string Bundle, string Path, string Text)[]? more = null)
     {
-        var texts = new List<(string, string, string)>();
+        var texts = new List<(string Bundle, string Path, string Text)>(more ?? []);
         if (scripts.TryGetValue("global", out var g))
         {
             texts.Add(("wesk_lua", "Assets/Wesk/Lua/System/Global.txt", g));
@@ -160,7 +170,8 @@ public sealed class LuaHostTests : IDisposable
             texts.Add(("luascripts", "Assets/LuaScripts/Engine/main.txt", d));
         }
 
-        fixture = new LoaderFixture([("wesk_lua", []), ("luascripts", [])], texts: [.. texts]);
+        var bundles = texts.Select(t => t.Bundle).Concat(["wesk_lua", "luascripts"]).Distinct().Select(b => (b, Array.Empty<string>())).ToArray();
+        fixture = new LoaderFixture(bundles, texts: [.. texts]);
         var host = fixture.Root.AddComponent<LuaController>();
         Assert.Same(host, LuaController.Instance);
         Assert.Null(LuaController.LuaMgr);

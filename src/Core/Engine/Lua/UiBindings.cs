@@ -58,6 +58,11 @@ public static class UiBindings
         .ClassFunction("CalculateNextDepth")
         .ClassFunction("AddNextTween");
 
+    public static readonly LuaClassBinding UIDebugList = LuaClassBinding.Declare(typeof(UIDebugList), "UIDebugList")
+        .New(LuaConstructor.Refused)
+        .ClassFunction("Log")
+        .ClassFunction("Clear");
+
     public static readonly LuaClassBinding UICamera = LuaClassBinding.Declare<UICamera>("UICamera")
         .Base(ComponentBaseKey)
         .New(LuaConstructor.Refused)

@@ -1,0 +1,167 @@
+using ContentPacker;
+using Engine;
+using Platform;
+using Platform.Ui;
+
+namespace Tools.Tests;
+
+/// <summary>
+/// The packed sample content booted through the Lua host: the main script shows the first
+/// screen, and a click on its button reaches the on-screen debug list.
+/// </summary>
+[Collection("global switches")]
+public sealed class FirstScreenTests : IDisposable
+{
+    private readonly string temp = Path.Combine(Path.GetTempPath(), "firstscreen-" + Guid.NewGuid().ToString("N"));
+    private readonly string savedPersistent = Application.PersistentDataPath;
+    private readonly string savedStreaming = Application.StreamingAssetsPath;
+    private readonly RuntimePlatform savedPlatform = Application.Platform;
+    private readonly string savedResources = Resources.RootPath;
+    private readonly (int W, int H) savedScreen = (Screen.Width, Screen.Height);
+    private readonly bool savedEnc = Cons.isENC;
+    private readonly bool savedDebug = Cons.isKvexDebug;
+    private readonly bool savedLog = Dabuger.Dabug.isEnable;
+    private readonly LogCapture log = new();
+
+    public void Dispose()
+    {
+        EngineLoop.Reset();
+        LuaController.LuaMgr?.Dispose();
+        LuaController.LuaMgr = null;
+        LuaController.instance = null;
+        foreach (var bundle in AssetLoader.Instance?.openedBundles.Values.ToArray() ?? [])
+        {
+            bundle.bundle.Unload(true);
+        }
+
+        AssetLoader.instance = null;
+        JsonReader.instance = null;
+        Input.Reset();
+        UIDebugList.Clear();
+        Application.PersistentDataPath = savedPersistent;
+        Application.StreamingAssetsPath = savedStreaming;
+        Application.Platform = savedPlatform;
+        Resources.RootPath = savedResources;
+        (Screen.Width, Screen.Height) = savedScreen;
+        Cons.isENC = savedEnc;
+        Cons.isKvexDebug = savedDebug;
+        Dabuger.Dabug.isEnable = savedLog;
+        log.Dispose();
+        Directory.Delete(temp, recursive: true);
+    }
+
+    private static string RepoFolder(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "content", "bundles.json")))
+            {
+                return Path.Combine(dir.FullName, name);
+            }
+        }
+
+        throw new InvalidOperationException("sample content folder not found");
+    }
+
+    [Fact]
+    public void MainScriptShowsTheFirstScreenAndItsButtonLogsCountedClicks()
+    {
+        var host = BootPackedContent();
+        var screen = GameObject.Find("FirstScreen");
+        Assert.NotNull(screen);
+        var t = screen.Transform;
+        Assert.Equal("First Screen", t.Find("Panel/Title")!.GetComponent<UILabel>()!.text);
+        var welcome = t.Find("Panel/Welcome")!.GetComponent<UILabel>()!;
+        Assert.Equal("[ffcc00]欢迎[-]来到游戏世界", welcome.text);
+        Assert.Equal("欢迎来到游戏世界", welcome.processedText);
+        Assert.Equal("点击我", t.Find("Panel/Button/Label")!.GetComponent<UILabel>()!.text);
+        Assert.Equal(1136, screen.GetComponent<UIRoot>()!.manualWidth);
+        Assert.Same(t.Find("Camera")!.GetComponent<Camera>(), Camera.Main);
+        var button = t.Find("Panel/Button")!;
+        Assert.Equal("blue", button.GetComponent<UISprite>()!.GetAtlasSprite()?.name);
+
+        var root = screen.GetComponent<UIRoot>()!;
+        var rect = button.GetComponent<UIWidget>()!.rootRect;
+        var centre = root.UiToScreen(new Vector2((rect.XMin + rect.XMax) / 2, (rect.YMin + rect.YMax) / 2));
+        Click(host, centre);
+        Click(host, centre);
+        Assert.Equal(["按钮被点击 1", "按钮被点击 2"], UIDebugList.Entries);
+
+        // A press and release off the button is no click.
+        Click(host, new Vector2(5, 5));
+        Assert.Equal(2, UIDebugList.Entries.Length);
+
+        // Shown once while it lives; once gone, showing builds it afresh with the count restarted.
+        var state = LuaController.LuaMgr!.State;
+        const string show = "return require('Game.FirstScreen').Show()";
+        Assert.Same(screen, state.DoString(show)[0]);
+        EngineObject.Destroy(screen);
+        host.Step();
+        var again = Assert.IsType<GameObject>(state.DoString(show)[0]);
+        Assert.NotSame(screen, again);
+        Assert.Single(SceneManager.ActiveScene.GetRootGameObjects(), g => g.Name == "FirstScreen");
+        Click(host, centre);
+        Assert.Equal("按钮被点击 1", UIDebugList.Entries[^1]);
+    }
+
+    private HeadlessHost BootPackedContent()
+    {
+        var streaming = Path.Combine(temp, "streaming");
+        var persistent = Path.Combine(temp, "persistent");
+        var package = Packer.Pack(RepoFolder("content"), streaming, false).PackageDir;
+        Directory.CreateDirectory(persistent);
+        foreach (var file in Directory.GetFiles(package))
+        {
+            File.Copy(file, Path.Combine(persistent, Path.GetFileName(file)));
+        }
+
+        Application.PersistentDataPath = persistent;
+        Application.StreamingAssetsPath = streaming;
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+        Resources.RootPath = Path.Combine(RepoFolder("content"), "Resources");
+        (Screen.Width, Screen.Height) = (1136, 640);
+        Cons.isENC = false;
+        Cons.isKvexDebug = false;
+        Dabuger.Dabug.isEnable = false;
+        UIDebugList.Clear();
+        Input.Reset();
+
+        var host = new HeadlessHost();
+        var template = Resources.Load(DontDestroy.TemplatePath, typeof(GameObject)) as GameObject;
+        var persistentRoot = EngineObject.Instantiate(template!);
+        var loader = AssetLoader.Instance!;
+        var init = loader.StartCoroutine(loader.initDep());
+        // The manifest is read off the main thread: wait for it in real time.
+        var giveUp = DateTime.UtcNow.AddSeconds(30);
+        while (!init.IsDone && DateTime.UtcNow < giveUp)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.True(init.IsDone);
+        loader.initAllDep();
+
+        persistentRoot.AddComponent<LuaController>();
+        Assert.True(host.StepUntil(() => GameObject.Find("FirstScreen") is not null, 10), string.Join("\n", log.Messages().Where(m => !m.StartsWith("path==", StringComparison.Ordinal))));
+        Assert.True(!log.Messages(LogLevel.Error).Any(), string.Join("\n", log.Messages(LogLevel.Error)));
+        Assert.True(Cons.isKvexDebug);
+        return host;
+    }
+
+    private static void Click(HeadlessHost host, Vector2 at)
+    {
+        Input.SetMousePosition(at);
+        Frame(host);
+        Input.SetMouseButton(0, true);
+        Frame(host);
+        Input.SetMouseButton(0, false);
+        Frame(host);
+    }
+
+    private static void Frame(HeadlessHost host)
+    {
+        host.Step();
+        Input.EndFrame();
+    }
+}
