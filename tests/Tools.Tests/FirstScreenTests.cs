@@ -79,17 +79,20 @@ public sealed class FirstScreenTests : IDisposable
         Assert.Same(t.Find("Camera")!.GetComponent<Camera>(), Camera.Main);
         var button = t.Find("Panel/Button")!;
         Assert.Equal("blue", button.GetComponent<UISprite>()!.GetAtlasSprite()?.name);
+        Assert.True(t.Find("Panel/BadgeGray")!.GetComponent<UISprite>()!.isGray);
+        Assert.False(t.Find("Panel/Badge")!.GetComponent<UISprite>()!.isGray);
+        Assert.Equal(0.6f, t.Find("Panel/Slider")!.GetComponent<UISlider>()!.value, 3);
 
         var root = screen.GetComponent<UIRoot>()!;
         var rect = button.GetComponent<UIWidget>()!.rootRect;
         var centre = root.UiToScreen(new Vector2((rect.XMin + rect.XMax) / 2, (rect.YMin + rect.YMax) / 2));
         Click(host, centre);
         Click(host, centre);
-        Assert.Equal(["按钮被点击 1", "按钮被点击 2"], UIDebugList.Entries);
+        Assert.Equal(["调试列表：点击按钮试试", "按钮被点击 1", "按钮被点击 2"], UIDebugList.Entries);
 
         // A press and release off the button is no click.
         Click(host, new Vector2(5, 5));
-        Assert.Equal(2, UIDebugList.Entries.Length);
+        Assert.Equal(3, UIDebugList.Entries.Length);
 
         // Shown once while it lives; once gone, showing builds it afresh with the count restarted.
         var state = LuaController.LuaMgr!.State;
