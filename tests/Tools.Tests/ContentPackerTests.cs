@@ -23,18 +23,7 @@ public sealed class ContentPackerTests : IDisposable
         }
     }
 
-    private static string SampleContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "content", "bundles.json")))
-            {
-                return Path.Combine(dir.FullName, "content");
-            }
-        }
-
-        throw new InvalidOperationException("sample content folder not found");
-    }
+    private static string SampleContent() => RepoPaths.Content;
 
     private string Out(string name) => Path.Combine(temp, name);
 

@@ -50,18 +50,7 @@ public sealed class FirstScreenTests : IDisposable
         Directory.Delete(temp, recursive: true);
     }
 
-    private static string RepoFolder(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "content", "bundles.json")))
-            {
-                return Path.Combine(dir.FullName, name);
-            }
-        }
-
-        throw new InvalidOperationException("sample content folder not found");
-    }
+    private static string RepoFolder(string name) => RepoPaths.Folder(name);
 
     [Fact]
     public void MainScriptShowsTheFirstScreenAndItsButtonLogsCountedClicks()

@@ -191,14 +191,5 @@ public sealed class LuaHostTests : IDisposable
         }
     }
 
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "GameCore.slnx")))
-        {
-            dir = dir.Parent;
-        }
-
-        return dir?.FullName ?? throw new DirectoryNotFoundException("repository root not found");
-    }
+    private static string RepoRoot() => RepoPaths.Root;
 }

@@ -17,21 +17,7 @@ internal sealed class StartupScenes : IDisposable
         Resources.RootPath = Path.Combine(RepoRoot, "content", "Resources");
     }
 
-    public static string RepoRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "GameCore.slnx")))
-                {
-                    return dir.FullName;
-                }
-            }
-
-            throw new InvalidOperationException("The repository root (GameCore.slnx) was not found.");
-        }
-    }
+    public static string RepoRoot => RepoPaths.Root;
 
     /// <summary>Stands a plain scene in for a real one, so a test stops where it wants to.</summary>
     public void StandIn(string scene)

@@ -52,16 +52,9 @@ public sealed class AudioClipTests : IDisposable
     [Fact]
     public void TheSampleSoundsAreWavBytesUnderMp3Names()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "content", "bundles.json")))
-        {
-            dir = dir.Parent;
-        }
-
-        Assert.NotNull(dir);
         foreach (var file in new[] { "Audio/Outsound/ui_click.mp3", "Audio/Music/bgm_main.mp3" })
         {
-            var clip = new AudioClip(file, File.ReadAllBytes(Path.Combine(dir.FullName, "content", "Assets", file)));
+            var clip = new AudioClip(file, File.ReadAllBytes(Path.Combine(RepoPaths.Content, "Assets", file)));
             Assert.Equal(AudioFormat.Wav, clip.format);
             Assert.True(clip.length > 0, file);
         }

@@ -49,21 +49,7 @@ internal sealed class StartupWorld : IAsyncDisposable
 
     public List<string> OpenedUrls { get; } = [];
 
-    public static string RepoRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "GameCore.slnx")))
-                {
-                    return dir.FullName;
-                }
-            }
-
-            throw new InvalidOperationException("The repository root (GameCore.slnx) was not found.");
-        }
-    }
+    public static string RepoRoot => RepoPaths.Root;
 
     /// <summary>
     /// True while the server link is only its first callers' surface (its requests never reach
