@@ -42,7 +42,7 @@ public sealed class UIPopupList : MonoBehaviour
     /// <summary>First argument of <see cref="luaDel"/>.</summary>
     public object? luaSelf;
 
-    public static UIPopupList? current { get; private set; }
+    public static UIPopupList? current => ChangeNotice<UIPopupList>.Current;
 
     public bool isOpen => EngineObject.IsAlive(listObject);
 
@@ -65,19 +65,7 @@ public sealed class UIPopupList : MonoBehaviour
                 textLabel.text = value ?? string.Empty;
             }
 
-            var before = current;
-            current = this;
-            try
-            {
-                foreach (var a in onChange.ToArray())
-                {
-                    a();
-                }
-            }
-            finally
-            {
-                current = before;
-            }
+            ChangeNotice<UIPopupList>.Run(this, onChange);
         }
     }
 

@@ -25,7 +25,7 @@ public sealed class UISlider : MonoBehaviour
     /// <summary>Called after the value changed, in order.</summary>
     public readonly List<Action> onChange = [];
 
-    public static UISlider? current { get; private set; }
+    public static UISlider? current => ChangeNotice<UISlider>.Current;
 
     public float value
     {
@@ -40,19 +40,7 @@ public sealed class UISlider : MonoBehaviour
 
             mValue = v;
             ForceUpdate();
-            var before = current;
-            current = this;
-            try
-            {
-                foreach (var a in onChange.ToArray())
-                {
-                    a();
-                }
-            }
-            finally
-            {
-                current = before;
-            }
+            ChangeNotice<UISlider>.Run(this, onChange);
         }
     }
 

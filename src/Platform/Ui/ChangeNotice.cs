@@ -1,0 +1,29 @@
+namespace Platform.Ui;
+
+/// <summary>
+/// The widget whose change handlers are running, per widget kind, and the one way to run them:
+/// handlers read it as the kind's <c>current</c>, and it is restored afterwards because a handler
+/// may change another widget of the same kind.
+/// </summary>
+internal static class ChangeNotice<T>
+    where T : class
+{
+    public static T? Current { get; private set; }
+
+    public static void Run(T widget, List<Action> handlers)
+    {
+        var before = Current;
+        Current = widget;
+        try
+        {
+            foreach (var a in handlers.ToArray())
+            {
+                a();
+            }
+        }
+        finally
+        {
+            Current = before;
+        }
+    }
+}
