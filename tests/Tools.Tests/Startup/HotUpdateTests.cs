@@ -25,7 +25,7 @@ public sealed class HotUpdateTests
         StartupWorld.MakePersistentRoot();
         SceneManager.LoadScene("S2");
         var s2 = EngineObject.FindObjectOfType<S2>()!;
-        world.AnswerVersionCheck(host);
+        StartupWorld.WaitForConfiguration(host);
         var reached = StartupWorld.StepUntil(host, () => SceneManager.ActiveScene.Name == "S3" || s2.stopped || world.OpenedUrls.Count > 0);
         return (reached && SceneManager.ActiveScene.Name == "S3", s2);
     }

@@ -9,8 +9,8 @@ public sealed class StartupFlowTests
 {
     /// <summary>
     /// S1 unpacks, S2 checks the version and installs the sample update, S3 puts the Lua host on
-    /// the persistent root and creates the platform-services host. What the main script shows
-    /// after that is for the Lua host's own tests.
+    /// the persistent root and creates the platform-services host; the host boots the scripts and
+    /// the main script shows its first screen.
     /// </summary>
     [Fact]
     public async Task AFirstStartUnpacksUpdatesAndReachesTheThirdScene()
@@ -20,7 +20,7 @@ public sealed class StartupFlowTests
         SceneManager.LoadScene("S1");
 
         Assert.True(StartupWorld.StepUntil(host, () => SceneManager.ActiveScene.Name == "S2"), "the unpack did not finish");
-        world.AnswerVersionCheck(host);
+        StartupWorld.WaitForConfiguration(host);
         Assert.True(StartupWorld.StepUntil(host, () => (SceneManager.ActiveScene.Name == "S3" && DontDestroy.instance?.GetComponent<LuaController>() is not null) ||
                                                 EngineObject.FindObjectOfType<S2>()?.stopped == true),
             "start-up did not reach the third scene");
@@ -40,5 +40,12 @@ public sealed class StartupFlowTests
         Assert.Equal(world.InUpdate("designdatas"), world.InPersistent("designdatas"));
         Assert.NotNull(JsonReader.Instance!.getData("update_notes"));
         Assert.True(AssetLoader.Instance!.openedBundles.ContainsKey("wesk_lua"));
+
+        // The scripts take over: the main script's first screen replaces the loading screen.
+        Assert.True(StartupWorld.StepUntil(host, () => GameObject.Find("FirstScreen") is not null, 600), "the main script showed no first screen");
+        host.Step();
+        var screen = GameObject.Find("FirstScreen")!.Transform;
+        Assert.Equal("[ffcc00]欢迎[-]来到游戏世界", screen.Find("Panel/Welcome")!.GetComponent<Platform.Ui.UILabel>()!.text);
+        Assert.Null(GameObject.Find("S3UI"));
     }
 }

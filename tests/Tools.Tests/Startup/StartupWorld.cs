@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.Json;
 using ContentPacker;
 using DevServer;
@@ -50,13 +49,6 @@ internal sealed class StartupWorld : IAsyncDisposable
     public List<string> OpenedUrls { get; } = [];
 
     public static string RepoRoot => RepoPaths.Root;
-
-    /// <summary>
-    /// True while the server link is only its first callers' surface (its requests never reach
-    /// the server). Start-up then gets its version reply from <see cref="AnswerVersionCheck"/>.
-    /// </summary>
-    public static bool LinkIsSurfaceOnly =>
-        typeof(NetHttp).GetMethod("luaSend", BindingFlags.Public | BindingFlags.Static) is null;
 
     public static async Task<StartupWorld> CreateAsync(Action<DevServerOptions, StartupWorld>? configure = null, string? doorUrl = null)
     {
@@ -145,28 +137,10 @@ internal sealed class StartupWorld : IAsyncDisposable
             return done();
         }, maxFrames);
 
-    /// <summary>
-    /// Steps until the second scene has sent its version check. While the link is only a surface,
-    /// plays its part: posts the same request to the portal and hands the reply to the scene's
-    /// reply handler, as the link does for a reply whose code is 0.
-    /// </summary>
-    public void AnswerVersionCheck(HeadlessHost host)
-    {
-        S2? s2 = null;
-        Assert.True(StepUntil(host, () => (s2 = EngineObject.FindObjectOfType<S2>()) is { gameConf: not null } && NetHttp.HTTP_DOOR_URL.Length > 0),
+    /// <summary>Steps until the second scene has read its configuration and handed the addresses to the link.</summary>
+    public static void WaitForConfiguration(HeadlessHost host) =>
+        Assert.True(StepUntil(host, () => EngineObject.FindObjectOfType<S2>() is { gameConf: not null } && NetHttp.HTTP_DOOR_URL.Length > 0),
             "the second scene did not read its configuration");
-        if (!LinkIsSurfaceOnly)
-        {
-            return;
-        }
-
-        Assert.True(HotUpdate.TryMakeVersionRequest(s2!.userConf!.svnInfo.version, s2.gameConf!.channelInfo.channel, Cons.platform, out var json));
-        using var request = new TestLink(NetHttp.HTTP_DOOR_URL, Server.GameUrl).Send(door: true, 1001, json);
-        Assert.Null(request.Error);
-        var reply = request.Text!;
-        Assert.Equal(0, JsonDocument.Parse(reply).RootElement.GetProperty("e").GetInt32());
-        s2.funcCallback(null, reply);
-    }
 
     public async ValueTask DisposeAsync()
     {
@@ -192,6 +166,13 @@ internal sealed class StartupWorld : IAsyncDisposable
         Application.UrlOpener = savedOpener;
         Resources.RootPath = savedResources;
         Dabuger.Dabug.isEnable = savedLog;
+
+        // A start that reached the scripts leaves the Lua host and the debug-list switch behind.
+        LuaController.LuaMgr?.Dispose();
+        LuaController.LuaMgr = null;
+        LuaController.instance = null;
+        Cons.isKvexDebug = false;
+        Platform.Ui.UIDebugList.Clear();
         NetHttp.HTTP_DOOR_URL = "";
         NetHttp.HTTP_UPDATE_URL = "";
         await Server.DisposeAsync();
