@@ -48,6 +48,20 @@ public sealed class TimeTests : IDisposable
     }
 
     [Fact]
+    public void AnotherLoopThreadNeverRunsWorkPostedToThisOne()
+    {
+        var ran = 0;
+        MainThread.Current.Post(() => ran++);
+        var other = new Thread(MainThread.RunPending);
+        other.Start();
+        other.Join();
+        Assert.Equal(0, ran);
+
+        MainThread.RunPending();
+        Assert.Equal(1, ran);
+    }
+
+    [Fact]
     public void WorkPostedFromOtherThreadsRunsBeforeTheFrameUpdates()
     {
         var host = new HeadlessHost(0.02f);
@@ -59,10 +73,11 @@ public sealed class TimeTests : IDisposable
             }
         };
         new GameObject("a").AddComponent<Probe>();
+        var home = MainThread.Current;
         var thread = new Thread(() =>
         {
-            MainThread.Post(() => Probe.Events.Add("posted@" + Time.FrameCount));
-            MainThread.Post(() => throw new InvalidOperationException("posted boom"));
+            home.Post(() => Probe.Events.Add("posted@" + Time.FrameCount));
+            home.Post(() => throw new InvalidOperationException("posted boom"));
         });
         thread.Start();
         thread.Join();

@@ -34,27 +34,12 @@ public sealed class ContentRoundTripTests : IDisposable
         Directory.Delete(temp, recursive: true);
     }
 
-    private static string RepoFolder(string name) => RepoPaths.Folder(name);
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void PackedContentOpensThroughTheAssetService(bool scramble)
     {
-        var streaming = Path.Combine(temp, "streaming");
-        var persistent = Path.Combine(temp, "persistent");
-        var package = Packer.Pack(RepoFolder("content"), streaming, scramble).PackageDir;
-        Directory.CreateDirectory(persistent);
-        foreach (var file in Directory.GetFiles(package))
-        {
-            File.Copy(file, Path.Combine(persistent, Path.GetFileName(file)));
-        }
-
-        Application.PersistentDataPath = persistent;
-        Application.StreamingAssetsPath = streaming;
-        Application.Platform = RuntimePlatform.LinuxPlayer;
-        Resources.RootPath = Path.Combine(RepoFolder("content"), "Resources");
-        Cons.isENC = scramble;
+        PackedContent.Install(temp, scramble);
         Dabuger.Dabug.isEnable = false;
 
         var host = new HeadlessHost();

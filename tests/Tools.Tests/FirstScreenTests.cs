@@ -50,8 +50,6 @@ public sealed class FirstScreenTests : IDisposable
         Directory.Delete(temp, recursive: true);
     }
 
-    private static string RepoFolder(string name) => RepoPaths.Folder(name);
-
     [Fact]
     public void MainScriptShowsTheFirstScreenAndItsButtonLogsCountedClicks()
     {
@@ -98,21 +96,8 @@ public sealed class FirstScreenTests : IDisposable
 
     private HeadlessHost BootPackedContent()
     {
-        var streaming = Path.Combine(temp, "streaming");
-        var persistent = Path.Combine(temp, "persistent");
-        var package = Packer.Pack(RepoFolder("content"), streaming, false).PackageDir;
-        Directory.CreateDirectory(persistent);
-        foreach (var file in Directory.GetFiles(package))
-        {
-            File.Copy(file, Path.Combine(persistent, Path.GetFileName(file)));
-        }
-
-        Application.PersistentDataPath = persistent;
-        Application.StreamingAssetsPath = streaming;
-        Application.Platform = RuntimePlatform.LinuxPlayer;
-        Resources.RootPath = Path.Combine(RepoFolder("content"), "Resources");
+        PackedContent.Install(temp, scramble: false);
         (Screen.Width, Screen.Height) = (1136, 640);
-        Cons.isENC = false;
         Cons.isKvexDebug = false;
         Dabuger.Dabug.isEnable = false;
         UIDebugList.Clear();

@@ -167,8 +167,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
 
         var token = cancel.Token;
+        var home = MainThread.Current;
         work = Task.Run(() => RunAsync(token));
-        work.ContinueWith(t => MainThread.Post(() => Apply(t.Result)), TaskScheduler.Default);
+        work.ContinueWith(t => home.Post(() => Apply(t.Result)), TaskScheduler.Default);
         return this;
     }
 

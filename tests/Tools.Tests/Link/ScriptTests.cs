@@ -4,6 +4,7 @@ using Platform;
 namespace Tools.Tests.Link;
 
 /// <summary>The link as the scripts reach it through its class binding.</summary>
+[Collection("global switches")]
 public sealed class ScriptTests : LinkTestBase
 {
     public override async Task InitializeAsync()
