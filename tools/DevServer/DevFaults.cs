@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace DevServer;
 
@@ -67,6 +69,27 @@ public sealed class DevFaults
         {
             modes[(endpoint, key)] = mode;
         }
+    }
+
+    /// <summary>
+    /// The key the WrongKey fault ciphers with: as many bytes as the right one, every character
+    /// with one key bit flipped (DES ignores each byte's lowest, parity bit; shifting a character
+    /// past 127 would make the key longer than 8 bytes), and never a weak key the cipher refuses.
+    /// </summary>
+    public static string WrongKeyFor(string key)
+    {
+        var right = key[..CT.DesKeyChars];
+        foreach (var bit in new[] { 0x02, 0x04, 0x08, 0x10, 0x20, 0x40 })
+        {
+            var wrong = new string(right.Select(c => (char)(c ^ bit)).ToArray());
+            var bytes = Encoding.UTF8.GetBytes(wrong);
+            if (!DES.IsWeakKey(bytes) && !DES.IsSemiWeakKey(bytes))
+            {
+                return wrong;
+            }
+        }
+
+        return right == "WrongKey" ? "KeyWrong" : "WrongKey";
     }
 
     internal static string NormalizePath(string path) => path.Replace('\\', '/').TrimStart('/');

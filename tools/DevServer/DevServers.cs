@@ -159,7 +159,7 @@ internal sealed class DevServers
         var text = fault switch
         {
             FaultMode.BadBase64 => "%%% not Base64 %%%",
-            FaultMode.WrongKey => CT.DesEncrypt(reply.ToJsonString(), WrongKey(key), iv),
+            FaultMode.WrongKey => CT.DesEncrypt(reply.ToJsonString(), DevFaults.WrongKeyFor(key), iv),
             _ => CT.DesEncrypt(reply.ToJsonString(), key, iv),
         };
         await WriteTextAsync(context, text).ConfigureAwait(false);
@@ -290,14 +290,6 @@ internal sealed class DevServers
     }
 
     internal static JsonObject Envelope(int code, string message) => new() { ["e"] = code, ["m"] = message };
-
-    /// <summary>A key that shares nothing useful with the right one: its first 8 characters reversed and shifted.</summary>
-    private static string WrongKey(string key)
-    {
-        var chars = key[..CT.DesKeyChars].Reverse().Select(c => (char)(c == 'z' ? 'a' : c + 1)).ToArray();
-        var wrong = new string(chars);
-        return wrong == key[..CT.DesKeyChars] ? "WrongKey" : wrong;
-    }
 
     /// <summary>The form's "cmd" and "data"; answers 400 itself and gives none when they are missing.</summary>
     private static async Task<(int Cmd, string Data)?> ReadRequestAsync(HttpContext context)

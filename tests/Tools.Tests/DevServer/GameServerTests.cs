@@ -180,6 +180,30 @@ public sealed class GameServerTests : ServerTestBase
         Assert.Equal(0, (int)Link.Game(1011, "{}")["e"]!);
     }
 
+    /// <summary>Session keys are any 7-bit characters (alphanumerics XORed with 1..127), DEL included.</summary>
+    [Theory]
+    [InlineData("AbcdEfgh")]
+    [InlineData("\u007f\u007fzzZZ99")]
+    [InlineData("\u0001\u0001\u0001\u0001\u0001\u0001\u0001\u0001")]
+    [InlineData("\u0003\u0003\u0003\u0003\u0003\u0003\u0003\u0003")]
+    public void TheWrongKeyCiphersAndNeverReadsUnderTheRightKey(string key)
+    {
+        var wrong = DevFaults.WrongKeyFor(key);
+        var cipher = CT.DesEncrypt("{\"e\":0,\"m\":\"\"}", wrong, TestIV);
+        var failure = Record.Exception(() => JsonNode.Parse(CT.DesDecrypt(cipher, key, TestIV)));
+        Assert.True(failure is CryptographicException or JsonException, failure?.GetType().Name);
+    }
+
+    [Fact]
+    public void TheWrongKeyFitsEverySessionKeyTheServerHandsOut()
+    {
+        for (var m3 = 1; m3 < 128; m3++)
+        {
+            var key = CT.SessionKey("AbcdEfghIjklMnop", "qrstUvwxYz012345", m3.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(8, System.Text.Encoding.UTF8.GetByteCount(DevFaults.WrongKeyFor(key)));
+        }
+    }
+
     [Fact]
     public void CloseConnectionGivesNoReply()
     {
