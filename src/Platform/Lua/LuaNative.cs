@@ -1,6 +1,11 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
+// Every native call of this assembly passes blittable values only (pointers, numbers, spans
+// pinned by hand), so the runtime's marshalling stays off and a non-blittable signature fails
+// to compile instead of copying behind our back.
+[assembly: DisableRuntimeMarshalling]
+
 namespace Platform.Lua;
 
 /// <summary>
@@ -45,10 +50,19 @@ public static unsafe partial class LuaNative
 
     // The module libraries (cjson, lpeg) do not link liblua themselves: their lua_* symbols must
     // find this library in the global namespace, so it is opened RTLD_GLOBAL before any of them.
+    // The resolver hands every import of this assembly that names the library the handle opened
+    // here, so the runtime never opens a second, local copy.
     static LuaNative()
     {
         Handle = OpenGlobal(LibraryName);
+        NativeLibrary.SetDllImportResolver(typeof(LuaNative).Assembly, Resolve);
     }
+
+    /// <summary>The handle of the loaded library (0 when it is missing).</summary>
+    internal static IntPtr LibraryHandle => Handle;
+
+    private static IntPtr Resolve(string name, System.Reflection.Assembly assembly, DllImportSearchPath? path) =>
+        name == LibraryName ? Handle : IntPtr.Zero;
 
     /// <summary>Forces the library to load; throws a clear message when it is missing.</summary>
     public static void EnsureLoaded()

@@ -24,6 +24,27 @@ public class LuaBinderTests
     }
 
     [Fact]
+    public void EveryDeclaredBindingImportsFromLua()
+    {
+        using var L = States.New();
+        using var capture = new LogCapture();
+        L.DoString("import('System.Object')");
+        var keys = LuaBinder.NameMap!.Keys.Order(StringComparer.Ordinal).ToList();
+        Assert.True(keys.Count > 60, "the binding declarations were not found");
+        foreach (var key in keys)
+        {
+            var name = LuaBinder.Find(key)!.LuaName;
+            L.DoString("import('" + name + "')");
+            Assert.True(L.IsRegistered(key), key);
+            var path = string.Join("']['", name.Split('.'));
+            Assert.Equal(new object?[] { "table" }, L.DoString("return type(_G['" + path + "'])"));
+        }
+
+        Assert.DoesNotContain(capture.Messages(), m => m.Contains("declared twice", StringComparison.Ordinal));
+        Assert.Equal(0, L.Top);
+    }
+
+    [Fact]
     public void ImportRegistersOnceAndRemembersEveryName()
     {
         using var L = States.New();
