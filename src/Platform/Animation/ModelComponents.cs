@@ -1,6 +1,6 @@
 namespace Platform;
 
-/// <summary>Registers the model components (animator, capsule collider) under their names for templates and scripts.</summary>
+/// <summary>Registers the model components (animator, colliders) under their names for templates and scripts.</summary>
 internal static class ModelComponents
 {
     // Templates name components before any other code has run; see UiComponents.
@@ -10,6 +10,8 @@ internal static class ModelComponents
     {
         ComponentRegistry.Register<Animator>();
         ComponentRegistry.Register<CapsuleCollider>();
+        ComponentRegistry.Register<BoxCollider>();
+        ComponentRegistry.Register<SphereCollider>();
     }
 #pragma warning restore CA2255
 }

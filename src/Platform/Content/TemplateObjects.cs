@@ -16,7 +16,7 @@ public delegate EngineObject? TemplateAssetResolver(string path, Type type);
 /// </summary>
 /// <remarks>
 /// Field values, by the member's type:
-/// numbers, bools, texts; enums by name or number; Vector2/3/4 as [x, y(, z(, w))];
+/// numbers, bools, texts; enums by name or number; Vector2/3/4 as [x, y(, z(, w))]; Rect as [x, y, width, height];
 /// Quaternion as [x, y, z] euler degrees or [x, y, z, w]; Color as [r, g, b(, a)] or "#rrggbb(aa)";
 /// arrays and List&lt;T&gt; as JSON lists; assets (materials, textures, templates, clips…) as an
 /// "Assets/…" path, resolved through the bundle (or resource folder) the template came from;
@@ -552,6 +552,12 @@ public static class TemplateObjects
                     (nameof(Quaternion), 4) => new Quaternion(v[0], v[1], v[2], v[3]),
                     _ => throw new ValueException($"a {type.Name} takes {(type == typeof(Quaternion) ? "3 or 4" : type.Name[^1].ToString())} numbers"),
                 };
+            }
+
+            if (type == typeof(Rect))
+            {
+                var r = Numbers(json);
+                return r.Length == 4 ? new Rect(r[0], r[1], r[2], r[3]) : throw new ValueException("a Rect takes 4 numbers (x, y, width, height)");
             }
 
             if (type == typeof(Color))

@@ -12,6 +12,8 @@ namespace Platform;
 /// fixed step.</item>
 /// <item>Pending Starts, then every Update.</item>
 /// <item>The routine pass (null, seconds, other routines, operations, custom waits).</item>
+/// <item>The animator pass: every enabled <see cref="Animator"/> advances by the frame time,
+/// poses its keyed transforms and sends the animation events it crossed.</item>
 /// <item>Every LateUpdate.</item>
 /// <item>Routines waiting for the end of the frame.</item>
 /// <item>Deferred destroys that are due (OnDisable, then OnDestroy), including those requested
@@ -19,7 +21,7 @@ namespace Platform;
 /// </list>
 /// Components are called in the order they woke. A component added during a phase is not
 /// called in that phase (its Awake and OnEnable ran inside AddComponent; its Start runs before
-/// the next fixed step or update). Destroy requests take effect at step 9 only: until then the
+/// the next fixed step or update). Destroy requests take effect at step 10 only: until then the
 /// object keeps receiving its callbacks.
 /// </summary>
 public static class EngineLoop
@@ -63,6 +65,7 @@ public static class EngineLoop
             SceneKernel.RunPendingStarts();
             SceneKernel.RunPhase(MonoBehaviour.Callbacks.Update);
             SceneKernel.RunRoutines(Coroutine.Pass.Frame);
+            Animator.RunPass(Time.DeltaTime);
             SceneKernel.RunPhase(MonoBehaviour.Callbacks.LateUpdate);
             SceneKernel.RunRoutines(Coroutine.Pass.EndOfFrame);
             SceneKernel.RunDestroys();
@@ -98,6 +101,7 @@ public static class EngineLoop
 
         SceneManager.ResetScenes();
         SceneKernel.Reset();
+        Animator.ResetAll();
         Time.Reset();
         FrameEnded = null;
     }

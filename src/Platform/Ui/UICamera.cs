@@ -11,7 +11,9 @@ namespace Platform.Ui;
 /// "OnDragOut"(GameObject dragged), "OnDragEnd", "OnDrop"(GameObject dragged), "OnSubmit",
 /// "OnTooltip"(bool), "OnKey"(KeyCode), "OnScroll"(float).
 /// Only the first live, enabled UI camera dispatches; it hits the layers of its
-/// <see cref="eventReceiverMask"/> and of the camera on its object, if any.
+/// <see cref="eventReceiverMask"/> and of the camera on its object, if any. An event camera
+/// put on a world camera (the battle camera) makes world colliders tappable: UI widgets are
+/// hit first, then the nearest enabled <see cref="Collider"/> under the pointer (see <see cref="Raycast"/>).
 /// </summary>
 public sealed class UICamera : MonoBehaviour
 {
@@ -228,10 +230,42 @@ public sealed class UICamera : MonoBehaviour
         }
     }
 
-    /// <summary>The topmost UI target under a screen point for this camera's layers.</summary>
-    public GameObject? Raycast(Vector2 screenPoint) => UIDrawList.Raycast(screenPoint, HitMask);
+    /// <summary>
+    /// What the pointer at a screen point is over: first the topmost UI target (this camera's
+    /// layers when it is a UI camera, else those of the first enabled UI camera), then the
+    /// nearest world collider through the enabled event cameras on world cameras (highest
+    /// camera depth first; layers of both the camera's culling mask and its event mask).
+    /// </summary>
+    public GameObject? Raycast(Vector2 screenPoint)
+    {
+        if (IsUiKind)
+        {
+            if (UIDrawList.Raycast(screenPoint, HitMask) is { } own)
+            {
+                return own;
+            }
+        }
+        else if (Cameras.Find(c => c.IsActiveAndEnabled && c.IsUiKind) is { } ui && UIDrawList.Raycast(screenPoint, ui.HitMask) is { } hit)
+        {
+            return hit;
+        }
+
+        foreach (var c in Cameras.Where(c => c.IsActiveAndEnabled && !c.IsUiKind).OrderByDescending(c => c.GetComponent<Camera>()!.Depth))
+        {
+            var cam = c.GetComponent<Camera>()!;
+            if (cam.IsActiveAndEnabled && Physics.ScreenPick(cam, screenPoint, out var world, c.eventReceiverMask))
+            {
+                return world.GameObject;
+            }
+        }
+
+        return null;
+    }
 
     private int HitMask => eventReceiverMask & (GetComponent<Camera>()?.CullingMask ?? -1);
+
+    // An event camera on a world (3D) camera picks world colliders; any other picks UI widgets.
+    private bool IsUiKind => GetComponent<Camera>() is not { } cam || cam.UiRoot is not null;
 
     private static UICamera? Dispatcher
     {
