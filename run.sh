@@ -6,6 +6,7 @@
 #   --screenshot FILE  save the last frame as PNG before exiting
 #   --scene NAME       start in another scene (e.g. ui-sample)
 #   --data DIR         persistent folder (default: the user's local app data)
+#   --headless         the same loop without a window (no drawing, fixed frame time)
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
@@ -53,7 +54,9 @@ if [ -z "${ALSA_CONFIG_PATH:-}" ] && ! grep -qE '^ *[0-9]' /proc/asound/cards 2>
 fi
 
 status=0
-if [ -z "${DISPLAY:-}" ]; then
+if [[ " $* " == *" --headless "* ]]; then
+  "$exe" "$@" || status=$?
+elif [ -z "${DISPLAY:-}" ]; then
   echo "No DISPLAY set: running under a virtual display (xvfb-run)."
   xvfb-run -a -s "-screen 0 1280x800x24" "$exe" "$@" || status=$?
 else

@@ -11,7 +11,8 @@ namespace Desktop;
 /// <see cref="Desktop.Rendering.UiRenderer"/>) with a frame-rate read-out.
 /// Options: --frames N (exit after N frames), --screenshot FILE (save the last frame as PNG),
 /// --data DIR (persistent folder), --scene NAME (the scene to start in; "S1", the start-up,
-/// by default; "ui-sample" is a code-built sample screen).
+/// by default; "ui-sample" is a code-built sample screen), --headless (the same loop without a
+/// window: no drawing, no sound device, a fixed frame time paced in real time; for tools and tests).
 /// </summary>
 public static class Program
 {
@@ -34,8 +35,13 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("Game: " + e.Message);
-            Console.Error.WriteLine("usage: Game [--frames N] [--screenshot FILE] [--data DIR] [--scene NAME]");
+            Console.Error.WriteLine("usage: Game [--frames N] [--screenshot FILE] [--data DIR] [--scene NAME] [--headless]");
             return 2;
+        }
+
+        if (options.Headless)
+        {
+            return RunHeadless(options);
         }
 
         if (!Display.CanOpen(out var why))
@@ -44,17 +50,49 @@ public static class Program
             return 3;
         }
 
-        return new Host(options).Run();
+        return new WindowHost(options).Run();
+    }
+
+    /// <summary>Loads the scene the options name (a missing one is reported and the loop runs on empty).</summary>
+    internal static void StartScene(Options options)
+    {
+        if (options.Scene is { } scene && SceneManager.CanLoad(scene))
+        {
+            SceneManager.LoadScene(scene);
+        }
+        else if (options.Scene is { } missing)
+        {
+            Console.Error.WriteLine("Game: the scene \"" + missing + "\" is not in the built-in resources.");
+        }
+    }
+
+    private static int RunHeadless(Options options)
+    {
+        var host = new HeadlessHost(1f / DefaultFrameRate) { Paced = true };
+        try
+        {
+            StartScene(options);
+            host.RunFrames(options.Frames);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("Game: " + e);
+            return 1;
+        }
+
+        Console.WriteLine("Game: ran " + host.Frames.ToString(CultureInfo.InvariantCulture) + " frames headless");
+        return 0;
     }
 }
 
-internal sealed record Options(int? Frames, string? Screenshot, string? Scene = null)
+internal sealed record Options(int? Frames, string? Screenshot, string? Scene = null, bool Headless = false)
 {
     public static Options Parse(IReadOnlyList<string> args)
     {
         int? frames = null;
         string? screenshot = null;
         string? scene = null;
+        var headless = false;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -83,12 +121,20 @@ internal sealed record Options(int? Frames, string? Screenshot, string? Scene = 
 
                     scene = args[++i];
                     break;
+                case "--headless":
+                    headless = true;
+                    break;
                 default:
                     throw new ArgumentException($"unknown option '{args[i]}'.");
             }
         }
 
-        return new Options(frames, screenshot, scene ?? Program.DefaultScene);
+        if (headless && screenshot is not null)
+        {
+            throw new ArgumentException("--screenshot needs a window (it cannot go with --headless).");
+        }
+
+        return new Options(frames, screenshot, scene ?? Program.DefaultScene, headless);
     }
 }
 
@@ -138,9 +184,11 @@ internal static partial class Display
     private static partial int XCloseDisplay(IntPtr display);
 }
 
-internal sealed class Host(Options options)
+/// <summary>The window host: time from the window's frame clock, input from the window, drawing into it.</summary>
+internal sealed class WindowHost(Options options) : EngineHost
 {
     private int appliedFrameRate;
+    private Desktop.Rendering.UiRenderer? renderer;
 
     public int Run()
     {
@@ -157,36 +205,11 @@ internal sealed class Host(Options options)
         Raylib.SetExitKey(KeyboardKey.Null);
         using var audio = DesktopAudio.Start();
         var status = 0;
-        var renderer = new Desktop.Rendering.UiRenderer();
+        renderer = new Desktop.Rendering.UiRenderer();
         try
         {
-            if (options.Scene is { } scene && SceneManager.CanLoad(scene))
-            {
-                SceneManager.LoadScene(scene);
-            }
-            else if (options.Scene is { } missing)
-            {
-                Console.Error.WriteLine("Game: the scene \"" + missing + "\" is not in the built-in resources.");
-            }
-
-            var frame = 0;
-            while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
-            {
-                ApplyFrameRate();
-                Screen.Width = Raylib.GetScreenWidth();
-                Screen.Height = Raylib.GetScreenHeight();
-                Desktop.Rendering.InputFeeder.Feed();
-                EngineLoop.Step(frame == 0 ? 0f : Raylib.GetFrameTime());
-                AudioSystem.Update();
-                Input.EndFrame();
-                frame++;
-                var last = options.Frames is { } limit && frame >= limit;
-                Draw(renderer, last ? options.Screenshot : null);
-                if (last)
-                {
-                    break;
-                }
-            }
+            Program.StartScene(options);
+            RunFrames(options.Frames);
         }
         catch (Exception e)
         {
@@ -202,6 +225,25 @@ internal sealed class Host(Options options)
 
         return status;
     }
+
+    protected override void FeedInput()
+    {
+        ApplyFrameRate();
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+        Desktop.Rendering.InputFeeder.Feed();
+    }
+
+    // The first frame is the start (no time has passed); then the window's measured frame time.
+    protected override float NextFrameTime() => Frames == 0 ? 0f : Raylib.GetFrameTime();
+
+    protected override void Present()
+    {
+        var last = options.Frames is { } limit && Frames >= limit;
+        Draw(renderer!, last ? options.Screenshot : null);
+    }
+
+    protected override bool ShouldStop() => Raylib.WindowShouldClose();
 
     private void ApplyFrameRate()
     {

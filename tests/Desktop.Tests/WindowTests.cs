@@ -60,6 +60,15 @@ public sealed class WindowTests : IDisposable
         Assert.True(counts.Count >= 2, "the frame holds only one colour");
     }
 
+    [Fact]
+    public void RunsHeadlessWithoutADisplay()
+    {
+        // The same loop and scene start without a window (the sample screen needs no server).
+        var (code, output) = Run(["--headless", "--scene", "ui-sample", "--frames", "5", "--data", Path.Combine(dir, "data")], string.Empty, forceDisplay: true);
+        Assert.True(code == 0, output);
+        Assert.Contains("ran 5 frames headless", output, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("", "DISPLAY is not set")]
     [InlineData(":987", "cannot be opened")]
@@ -76,6 +85,7 @@ public sealed class WindowTests : IDisposable
     [InlineData("--screenshot")]
     [InlineData("--bogus")]
     [InlineData("--scene", "nowhere")]
+    [InlineData("--headless", "--screenshot", "out.png")]
     public void RefusesBadOptions(params string[] args)
     {
         var (code, output) = Run(args, ":0", forceDisplay: true);

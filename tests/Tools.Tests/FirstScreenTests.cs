@@ -129,16 +129,10 @@ public sealed class FirstScreenTests : IDisposable
     private static void Click(HeadlessHost host, Vector2 at)
     {
         Input.SetMousePosition(at);
-        Frame(host);
-        Input.SetMouseButton(0, true);
-        Frame(host);
-        Input.SetMouseButton(0, false);
-        Frame(host);
-    }
-
-    private static void Frame(HeadlessHost host)
-    {
         host.Step();
-        Input.EndFrame();
+        Input.SetMouseButton(0, true);
+        host.Step();
+        Input.SetMouseButton(0, false);
+        host.Step();
     }
 }

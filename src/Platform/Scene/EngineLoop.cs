@@ -108,10 +108,61 @@ public static class EngineLoop
 }
 
 /// <summary>
-/// Steps the loop without a window: every frame has the same given frame time, so a test
-/// decides exactly how many frames and fixed steps run. Creating one resets the kernel.
+/// A host of the loop: <see cref="RunFrame"/> is the whole frame in one place (input in, the loop
+/// step, audio, end of input, then the host's drawing). Hosts differ only in where time, input
+/// and drawing come from.
 /// </summary>
-public sealed class HeadlessHost
+public abstract class EngineHost
+{
+    /// <summary>Frames run by this host so far.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Runs one frame.</summary>
+    public void RunFrame()
+    {
+        FeedInput();
+        EngineLoop.Step(NextFrameTime());
+        AudioSystem.Update();
+        Input.EndFrame();
+        Frames++;
+        Present();
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="frameLimit"/> frames ran (none: no limit), the
+    /// application asked to quit or <see cref="ShouldStop"/> holds.
+    /// </summary>
+    public void RunFrames(int? frameLimit)
+    {
+        while (!Application.QuitRequested && !ShouldStop() && (frameLimit is not { } limit || Frames < limit))
+        {
+            RunFrame();
+        }
+    }
+
+    /// <summary>Unscaled seconds of the frame about to run.</summary>
+    protected abstract float NextFrameTime();
+
+    /// <summary>Writes this frame's input into <see cref="Input"/> before the step.</summary>
+    protected virtual void FeedInput()
+    {
+    }
+
+    /// <summary>Shows the frame just run (after the end of input).</summary>
+    protected virtual void Present()
+    {
+    }
+
+    /// <summary>True when the host itself must stop (a closed window).</summary>
+    protected virtual bool ShouldStop() => false;
+}
+
+/// <summary>
+/// Runs the loop without a window: every frame has the same given frame time, so a test
+/// decides exactly how many frames and fixed steps run; input is what the test wrote into
+/// <see cref="Input"/> before the frame, and nothing is drawn. Creating one resets the kernel.
+/// </summary>
+public sealed class HeadlessHost : EngineHost
 {
     public HeadlessHost(float frameTime = 1f / 60f)
     {
@@ -121,12 +172,20 @@ public sealed class HeadlessHost
 
     public float FrameTime { get; set; }
 
+    /// <summary>
+    /// When set, each frame also waits out its frame time in real time, so work on other threads
+    /// (files, the network) advances against the frames as it does in a window. Off for tests.
+    /// </summary>
+    public bool Paced { get; init; }
+
+    private long pacedUntil;
+
     /// <summary>Runs <paramref name="frames"/> frames of <see cref="FrameTime"/>.</summary>
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
-            EngineLoop.Step(FrameTime);
+            RunFrame();
         }
     }
 
@@ -140,9 +199,27 @@ public sealed class HeadlessHost
                 return true;
             }
 
-            EngineLoop.Step(FrameTime);
+            RunFrame();
         }
 
         return done();
+    }
+
+    protected override float NextFrameTime() => FrameTime;
+
+    protected override void Present()
+    {
+        if (!Paced)
+        {
+            return;
+        }
+
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        pacedUntil = Math.Max(pacedUntil, now) + (long)(FrameTime * System.Diagnostics.Stopwatch.Frequency);
+        var wait = TimeSpan.FromSeconds((pacedUntil - now) / (double)System.Diagnostics.Stopwatch.Frequency);
+        if (wait > TimeSpan.Zero)
+        {
+            Thread.Sleep(wait);
+        }
     }
 }

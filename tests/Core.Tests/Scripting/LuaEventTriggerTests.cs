@@ -210,7 +210,6 @@ public sealed class LuaEventTriggerTests : IDisposable
             Input.SetMousePosition(root.UiToScreen(new Vector2(x, 0f)));
             Input.SetMouseButton(0, button);
             w.Step();
-            Input.EndFrame();
         }
 
         List<string> Take()

@@ -99,7 +99,6 @@ public sealed class UiFixture
         }
 
         Host.Step();
-        Input.EndFrame();
     }
 
     /// <summary>Press and release at (x, y) over two frames.</summary>
