@@ -20,7 +20,7 @@ public static class EngineBindings
 
     public static readonly LuaClassBinding GameObject = LuaClassBinding.Declare<GameObject>("GameObject")
         .Base("ObjectWrap")
-        .New(LuaConstructor.Refused)
+        .New(LuaConstructor.Constructors)
         .Field("Transform", readOnly: true)
         .Field("ActiveSelf", readOnly: true)
         .Field("ActiveInHierarchy", readOnly: true)
@@ -74,7 +74,10 @@ public static class EngineBindings
         .Field("Transform", readOnly: true)
         .Field("Tag")
         .ObjectFunction("CompareTag")
-        .ObjectFunction("GetComponent");
+        .ObjectFunction("GetComponent")
+        .ObjectFunctionOf(typeof(MonoBehaviour), "StartCoroutine")
+        .ObjectFunctionOf(typeof(MonoBehaviour), "StopCoroutine")
+        .ObjectFunctionOf(typeof(MonoBehaviour), "StopAllCoroutines");
 
     public static readonly LuaClassBinding Behaviour = LuaClassBinding.Declare<Behaviour>("Behaviour")
         .Base("ComponentWrap")
@@ -85,6 +88,8 @@ public static class EngineBindings
     public static readonly LuaClassBinding MonoBehaviour = LuaClassBinding.Declare<MonoBehaviour>("MonoBehaviour")
         .Base("BehaviourWrap")
         .New(LuaConstructor.Refused)
+        .ObjectFunction("StartCoroutine")
+        .ObjectFunction("StopCoroutine")
         .ObjectFunction("StopAllCoroutines");
 
     public static readonly LuaClassBinding Camera = LuaClassBinding.Declare<Camera>("Camera")

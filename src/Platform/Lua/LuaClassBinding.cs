@@ -13,6 +13,9 @@ public enum LuaConstructor
 
     /// <summary><c>New()</c> makes an object with the parameterless constructor; any argument is refused.</summary>
     NoArguments,
+
+    /// <summary><c>New(...)</c> picks among the public constructors as a function picks among its forms.</summary>
+    Constructors,
 }
 
 /// <summary>
@@ -44,6 +47,9 @@ public sealed class LuaClassBinding
     public bool IsEnum => Type.IsEnum;
 
     internal List<LuaFunctionDecl> Functions { get; } = new();
+
+    /// <summary>The constructor forms when <see cref="Constructor"/> is <see cref="LuaConstructor.Constructors"/>.</summary>
+    internal LuaFunctionDecl? ConstructorForms { get; private set; }
 
     internal Dictionary<string, LuaFieldDecl> Fields { get; } = new(StringComparer.Ordinal);
 
@@ -87,6 +93,21 @@ public sealed class LuaClassBinding
         public Builder New(LuaConstructor rule)
         {
             b.Constructor = rule;
+            if (rule == LuaConstructor.Constructors)
+            {
+                var ctors = b.Type.GetConstructors().OrderBy(c => c.MetadataToken).ToList();
+                if (ctors.Count == 0)
+                {
+                    throw new ArgumentException($"{b.Type.FullName} has no public constructor");
+                }
+
+                b.ConstructorForms = new LuaFunctionDecl("New", false);
+                foreach (var c in ctors)
+                {
+                    AddForms(b.ConstructorForms, c);
+                }
+            }
+
             return this;
         }
 
@@ -98,6 +119,24 @@ public sealed class LuaClassBinding
 
         /// <summary>An object function (called with ":") with every public overload of that name.</summary>
         public Builder ObjectFunction(string name) => AddOverloads(name, BindingFlags.Instance);
+
+        /// <summary>
+        /// An object function that a class derived from the bound one declares: published on this
+        /// binding, it takes only objects of <paramref name="declaring"/> (others get the usual
+        /// "expected, got" error).
+        /// </summary>
+        public Builder ObjectFunctionOf(Type declaring, string name)
+        {
+            if (!b.Type.IsAssignableFrom(declaring))
+            {
+                throw new ArgumentException($"{declaring.FullName} does not derive from {b.Type.FullName}");
+            }
+
+            return AddOverloads(name, BindingFlags.Instance, declaring);
+        }
+
+        /// <summary>A class function declared by another (helper) class, published on this binding.</summary>
+        public Builder ClassFunctionOf(Type holder, string name) => AddOverloads(name, BindingFlags.Static, holder);
 
         public Builder ObjectFunction(string name, params Type[] parameters) => AddForm(name, BindingFlags.Instance, parameters);
 
@@ -134,29 +173,42 @@ public sealed class LuaClassBinding
 
         public static implicit operator LuaClassBinding(Builder builder) => builder.Build();
 
-        private Builder AddOverloads(string name, BindingFlags scope)
+        private Builder AddOverloads(string name, BindingFlags scope, Type? declaring = null)
         {
-            var methods = b.Type.GetMethods(BindingFlags.Public | scope)
+            var owner = declaring ?? b.Type;
+            var methods = owner.GetMethods(BindingFlags.Public | scope)
                 .Where(m => m.Name == name && !m.IsGenericMethodDefinition)
                 .OrderBy(m => m.MetadataToken)
                 .ToList();
             if (methods.Count == 0)
             {
-                throw new ArgumentException($"{b.Type.FullName} has no public {scope.ToString().ToLowerInvariant()} method {name}");
+                throw new ArgumentException($"{owner.FullName} has no public {scope.ToString().ToLowerInvariant()} method {name}");
+            }
+
+            var f = Function(name, scope == BindingFlags.Instance);
+            if (declaring is not null && scope == BindingFlags.Instance)
+            {
+                f.TargetType = declaring;
             }
 
             foreach (var m in methods)
             {
-                // Parameters with defaults may be left out: one form per count that can be called.
-                var ps = m.GetParameters();
-                var required = ps.Count(p => !p.IsOptional);
-                for (var count = ps.Length; count >= required; count--)
-                {
-                    Function(name, scope == BindingFlags.Instance).Forms.Add(LuaForm.FromMethod(m, count));
-                }
+                AddForms(f, m);
             }
 
             return this;
+        }
+
+        // Parameters with defaults may be left out: one form per count that can be called. A
+        // trailing params array takes the remaining arguments.
+        private static void AddForms(LuaFunctionDecl f, MethodBase m)
+        {
+            var ps = m.GetParameters();
+            var required = ps.Count(p => !p.IsOptional);
+            for (var count = ps.Length; count >= required; count--)
+            {
+                f.Forms.Add(LuaForm.FromMethod(m, count));
+            }
         }
 
         private Builder AddForm(string name, BindingFlags scope, Type[] parameters)
@@ -207,33 +259,68 @@ internal sealed class LuaFunctionDecl(string name, bool onObject)
 
     public bool OnObject { get; } = onObject;
 
+    /// <summary>The class the object must be of, when narrower than the binding's own.</summary>
+    public Type? TargetType { get; set; }
+
     public List<LuaForm> Forms { get; } = new();
 }
 
 /// <summary>One form of a function: its parameters and how to invoke it.</summary>
-internal sealed class LuaForm(LuaParam[] parameters, bool returnsVoid, Func<object?, object?[], object?> invoke)
+internal sealed class LuaForm(LuaParam[] parameters, bool returnsVoid, Func<object?, object?[], object?> invoke, string[]? names = null, LuaParam? rest = null)
 {
+    /// <summary>The fixed parameters (a params array is not among them; see <see cref="Rest"/>).</summary>
     public LuaParam[] Parameters { get; } = parameters;
+
+    /// <summary>The parameters' names, so an argument check inside the call can name the argument.</summary>
+    public string[] Names { get; } = names ?? [];
+
+    /// <summary>The element kind of a trailing params array, which takes every further argument.</summary>
+    public LuaParam? Rest { get; } = rest;
 
     public bool ReturnsVoid { get; } = returnsVoid;
 
     public Func<object?, object?[], object?> Invoke { get; } = invoke;
 
-    public static LuaForm FromMethod(MethodInfo m) => FromMethod(m, m.GetParameters().Length);
+    /// <summary>True when <paramref name="n"/> arguments (after the object) suit this form.</summary>
+    public bool Takes(int n) => Rest is null ? n == Parameters.Length : n >= Parameters.Length;
+
+    public static LuaForm FromMethod(MethodBase m) => FromMethod(m, m.GetParameters().Length);
 
     /// <summary>A form taking the first <paramref name="count"/> parameters; the rest get their defaults.</summary>
-    public static LuaForm FromMethod(MethodInfo m, int count)
+    public static LuaForm FromMethod(MethodBase m, int count)
     {
-        var invoker = MethodInvoker.Create(m);
+        var call = Invoker(m);
         var all = m.GetParameters();
+        var returnsVoid = m is MethodInfo mi && mi.ReturnType == typeof(void);
+        var names = all.Take(count).Select(p => p.Name ?? string.Empty).ToArray();
+        if (count == all.Length && count > 0 && all[^1].IsDefined(typeof(ParamArrayAttribute), false))
+        {
+            // params T[]: the fixed parameters, then every further argument as one array.
+            var element = all[^1].ParameterType.GetElementType()!;
+            var fixedKinds = all[..^1].Select(p => LuaArgs.KindOf(p.ParameterType)).ToArray();
+            return new LuaForm(fixedKinds, returnsVoid, (target, args) => call(target, args), names, LuaArgs.KindOf(element));
+        }
+
         var ps = all.Take(count).Select(p => LuaArgs.KindOf(p.ParameterType)).ToArray();
         if (count == all.Length)
         {
-            return new LuaForm(ps, m.ReturnType == typeof(void), (target, args) => invoker.Invoke(target, args.AsSpan()));
+            return new LuaForm(ps, returnsVoid, call, names);
         }
 
         var defaults = all.Skip(count).Select(p => p.HasDefaultValue ? p.DefaultValue : null).ToArray();
-        return new LuaForm(ps, m.ReturnType == typeof(void), (target, args) => invoker.Invoke(target, [.. args, .. defaults]));
+        return new LuaForm(ps, returnsVoid, (target, args) => call(target, [.. args, .. defaults]), names);
+    }
+
+    private static Func<object?, object?[], object?> Invoker(MethodBase m)
+    {
+        if (m is ConstructorInfo c)
+        {
+            var make = ConstructorInvoker.Create(c);
+            return (_, args) => make.Invoke(args.AsSpan());
+        }
+
+        var invoker = MethodInvoker.Create(m);
+        return (target, args) => invoker.Invoke(target, args.AsSpan());
     }
 }
 

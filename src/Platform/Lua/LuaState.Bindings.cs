@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using static Platform.Lua.LuaNative;
 
 namespace Platform.Lua;
@@ -100,6 +101,11 @@ public sealed unsafe partial class LuaState
             throw new LuaScriptException(b.LuaName + " class does not have a constructor function");
         }
 
+        if (b.ConstructorForms is { } forms)
+        {
+            return CallDeclared(bound, forms, skip);
+        }
+
         if (lua_gettop(L) != skip)
         {
             throw new LuaScriptException("invalid arguments to method: " + b.LuaName + ".New");
@@ -109,16 +115,16 @@ public sealed unsafe partial class LuaState
         return 1;
     }
 
-    private int CallDeclared(BoundClass bound, LuaFunctionDecl f)
+    private int CallDeclared(BoundClass bound, LuaFunctionDecl f, int skip = 0)
     {
         var L = ptr;
-        var n = lua_gettop(L);
+        var n = lua_gettop(L) - skip;
         var self = f.OnObject ? 1 : 0;
         LuaForm? form = null;
         if (f.Forms.Count == 1)
         {
             form = f.Forms[0];
-            if (n != form.Parameters.Length + self)
+            if (!form.Takes(n - self))
             {
                 throw CountError(bound, f.Name, n);
             }
@@ -128,7 +134,7 @@ public sealed unsafe partial class LuaState
             var candidates = 0;
             foreach (var c in f.Forms)
             {
-                if (c.Parameters.Length + self == n)
+                if (c.Takes(n - self))
                 {
                     candidates++;
                     form ??= c;
@@ -137,7 +143,7 @@ public sealed unsafe partial class LuaState
 
             if (candidates > 1)
             {
-                form = f.Forms.FirstOrDefault(c => c.Parameters.Length + self == n && FormFits(c, self));
+                form = f.Forms.FirstOrDefault(c => c.Takes(n - self) && FormFits(c, self + skip, n - self));
             }
 
             if (form is null)
@@ -149,17 +155,38 @@ public sealed unsafe partial class LuaState
         object? target = null;
         if (f.OnObject)
         {
-            target = SelfArg(bound, f.Name);
+            target = SelfArg(bound, f);
         }
 
         var ps = form.Parameters;
-        var args = ps.Length == 0 ? [] : new object?[ps.Length];
+        var first = 1 + self + skip;
+        var args = form.Rest is null && ps.Length == 0 ? [] : new object?[ps.Length + (form.Rest is null ? 0 : 1)];
         for (var i = 0; i < ps.Length; i++)
         {
-            args[i] = LuaArgs.Convert(this, i + 1 + self, ps[i], i + 1 + self, f.Name);
+            args[i] = LuaArgs.Convert(this, first + i, ps[i], i + 1 + self, f.Name);
         }
 
-        var result = form.Invoke(target, args);
+        if (form.Rest is { } rest)
+        {
+            var more = Array.CreateInstance(rest.Type, n - self - ps.Length);
+            for (var i = 0; i < more.Length; i++)
+            {
+                more.SetValue(LuaArgs.Convert(this, first + ps.Length + i, rest, ps.Length + i + 1 + self, f.Name), i);
+            }
+
+            args[ps.Length] = more;
+        }
+
+        object? result;
+        try
+        {
+            result = form.Invoke(target, args);
+        }
+        catch (Exception e) when (ArgumentFault(e, form, args, self, f.Name) is { } clear)
+        {
+            throw clear;
+        }
+
         if (form.ReturnsVoid)
         {
             return 0;
@@ -169,11 +196,62 @@ public sealed unsafe partial class LuaState
         return 1;
     }
 
-    private bool FormFits(LuaForm form, int self)
+    /// <summary>
+    /// The binding's own text for an argument the called code refused (a null or out-of-range
+    /// argument), so that scripts see which argument was wrong rather than a .NET exception
+    /// text; null when the failure is not about an argument.
+    /// </summary>
+    private LuaScriptException? ArgumentFault(Exception e, LuaForm form, object?[] args, int self, string func)
     {
-        for (var i = 0; i < form.Parameters.Length; i++)
+        e = Unwrap(e);
+        var i = e is ArgumentException { ParamName: { } name } ? Array.IndexOf(form.Names, name) : -1;
+        if (e is NullReferenceException)
         {
-            if (!LuaArgs.Fits(this, i + 1 + self, form.Parameters[i]))
+            // Called code that does not check its arguments: blame the first argument that was nil.
+            i = Array.FindIndex(args, a => a is null);
+        }
+
+        if (i < 0)
+        {
+            return null;
+        }
+
+        var pos = i + 1 + self;
+        if (e is ArgumentNullException or NullReferenceException)
+        {
+            var p = i < form.Parameters.Length ? form.Parameters[i] : form.Rest ?? LuaArgs.KindOf(typeof(object));
+            return LuaArgs.ArgError(pos, func, ExpectedName(p) + " expected, got nil");
+        }
+
+        return LuaArgs.ArgError(pos, func, BareMessage((ArgumentException)e));
+    }
+
+    private string ExpectedName(LuaParam p) => p.Kind switch
+    {
+        LuaArgKind.String => "string",
+        LuaArgKind.Table => "table",
+        LuaArgKind.Function => "function",
+        LuaArgKind.Boolean => "boolean",
+        LuaArgKind.Object or LuaArgKind.Delegate => LuaTypeName(p.Type),
+        LuaArgKind.AnyObject => "value",
+        _ => "number",
+    };
+
+    /// <summary>An argument exception's message without the " (Parameter 'x')" that .NET appends.</summary>
+    private static string BareMessage(ArgumentException e)
+    {
+        var m = e.Message;
+        var suffix = " (Parameter '" + e.ParamName + "')";
+        var at = m.IndexOf(suffix, StringComparison.Ordinal);
+        return (at >= 0 ? m.Remove(at, suffix.Length) : m).Replace(Environment.NewLine, " ", StringComparison.Ordinal).Trim();
+    }
+
+    private bool FormFits(LuaForm form, int offset, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var p = i < form.Parameters.Length ? form.Parameters[i] : form.Rest!.Value;
+            if (!LuaArgs.Fits(this, i + 1 + offset, p))
             {
                 return false;
             }
@@ -182,21 +260,22 @@ public sealed unsafe partial class LuaState
         return true;
     }
 
-    private object SelfArg(BoundClass bound, string func)
+    private object SelfArg(BoundClass bound, LuaFunctionDecl f)
     {
-        var b = bound.Binding;
-        if (TryGetObject(1, out var o) && o is not null && b.Type.IsInstanceOfType(o))
+        var type = f.TargetType ?? bound.Binding.Type;
+        var expected = f.TargetType is null ? bound.Binding.LuaName : LuaTypeName(type);
+        if (TryGetObject(1, out var o) && o is not null && type.IsInstanceOfType(o))
         {
             if (o is EngineObject e && !EngineObject.IsAlive(e))
             {
-                throw LuaArgs.ArgError(1, func, b.LuaName + " expected, got nil");
+                throw LuaArgs.ArgError(1, f.Name, expected + " expected, got nil");
             }
 
             return o;
         }
 
         var got = lua_type(ptr, 1) is LUA_TNIL or LUA_TNONE ? "nil" : o is not null ? LuaTypeName(o.GetType()) : Describe(ptr, 1);
-        throw LuaArgs.ArgError(1, func, b.LuaName + " expected, got " + got);
+        throw LuaArgs.ArgError(1, f.Name, expected + " expected, got " + got);
     }
 
     private static LuaScriptException CountError(BoundClass bound, string func, int n) =>
@@ -264,9 +343,9 @@ public sealed unsafe partial class LuaState
         var key = KeyText(2);
         foreach (var c in ClassChain(bound))
         {
-            if (c.Binding.Fields.TryGetValue(key, out var field) && field.IsStatic && field.Set is not null)
+            if (c.Binding.Fields.TryGetValue(key, out var field) && field.IsStatic)
             {
-                field.Set(null, LuaArgs.Convert(this, 3, field.Param, 3, key));
+                SetField(field, null, key);
                 return 0;
             }
         }
@@ -314,14 +393,44 @@ public sealed unsafe partial class LuaState
 
         foreach (var c in o is null ? [] : ObjectChain(o.GetType()))
         {
-            if (c.Binding.Fields.TryGetValue(key, out var field) && field.Set is not null)
+            if (c.Binding.Fields.TryGetValue(key, out var field))
             {
-                field.Set(field.IsStatic ? null : o, LuaArgs.Convert(this, 3, field.Param, 3, key));
+                SetField(field, field.IsStatic ? null : o, key);
                 return 0;
             }
         }
 
         throw new LuaScriptException("field or property " + key + " does not exist");
+    }
+
+    /// <summary>Assigns the value at index 3; a read-only member or a refused value gets the binding's text.</summary>
+    private void SetField(LuaFieldDecl field, object? target, string key)
+    {
+        if (field.Set is null)
+        {
+            throw new LuaScriptException("field or property " + key + " is read-only");
+        }
+
+        var value = LuaArgs.Convert(this, 3, field.Param, 3, key);
+        try
+        {
+            field.Set(target, value);
+        }
+        catch (Exception e) when (Unwrap(e) is ArgumentException or NullReferenceException)
+        {
+            var inner = Unwrap(e);
+            throw LuaArgs.ArgError(3, key, inner is ArgumentException a and not ArgumentNullException ? BareMessage(a) : ExpectedName(field.Param) + " expected, got nil");
+        }
+    }
+
+    private static Exception Unwrap(Exception e)
+    {
+        while (e is TargetInvocationException { InnerException: { } inner })
+        {
+            e = inner;
+        }
+
+        return e;
     }
 
     /// <summary>The registered bindings an object reaches: its nearest bound type, then the base bindings that are registered.</summary>
@@ -341,6 +450,19 @@ public sealed unsafe partial class LuaState
         if (nearest is null && type.IsEnum && boundByType.TryGetValue(typeof(Enum), out var en))
         {
             nearest = en;
+        }
+
+        // A class known only by an interface it implements (a routine is an IEnumerator).
+        if (nearest is null || nearest.Binding.Type == typeof(object))
+        {
+            foreach (var i in type.GetInterfaces().OrderBy(i => i.FullName, StringComparer.Ordinal))
+            {
+                if (boundByType.TryGetValue(i, out var byInterface))
+                {
+                    nearest = byInterface;
+                    break;
+                }
+            }
         }
 
         chain = nearest is null ? [] : ClassChain(nearest);

@@ -431,12 +431,14 @@ public sealed unsafe partial class LuaState : IDisposable
     private int LoadWrapperMaker()
     {
         // A failed C# function returns (marker, message); check raises it at the script's line
-        // (level 3: check was tail-called in place of the wrapper).
+        // (level 3: check was tail-called in place of the wrapper). Results pass on as they
+        // came, so a function without a result gives none, not one nil.
         const string source = """
             local ERR, error = ...
-            local function check(a, ...)
-              if a == ERR then error((...), 3) end
-              return a, ...
+            local function check(...)
+              local a, m = ...
+              if a == ERR then error(m, 3) end
+              return ...
             end
             return function(f)
               return function(...) return check(f(...)) end

@@ -228,6 +228,24 @@ public sealed class AudioPlayerTests : IDisposable
         Assert.Empty(backend.Calls);
     }
 
+    [Fact]
+    public void ADestroyedClipCountsAsAbsentInEveryClipTest()
+    {
+        MainCamera();
+        var gone = clips.Get("gone");
+        EngineObject.DestroyImmediate(gone);
+
+        Assert.Null(AudioPlayer.PlaySound(gone));
+        Assert.Null(AudioPlayer.PlayMusic(gone));
+        Assert.Null(AudioPlayer.PlayBattleSound("gone"));
+
+        // The guard treats it as the absent clip: an absent one right after is the same request.
+        Assert.Null(AudioPlayer.PlaySound((AudioClip?)null));
+        Assert.NotNull(AudioPlayer.PlaySound(clips.Get("hit")));
+        Assert.Equal(["hit"], OneShots());
+        Assert.DoesNotContain(backend.Of(AudioOp.Play), c => c.Loop);
+    }
+
     /// <summary>Hands out one clip object per name, as the asset service's cache does; "missing" is absent.</summary>
     private sealed class Clips : IAudioClipProvider
     {

@@ -55,7 +55,7 @@ public sealed class CoreBindingTests : IDisposable
     [Theory]
     [InlineData("Cons", "Cons.nope = 1", "field or property nope does not exist")]
     [InlineData("Cons", "local x = Cons.nope", "unknown member name nope")]
-    [InlineData("Engine.AssetLoader", "Engine.AssetLoader.Instance = nil", "field or property Instance does not exist")]
+    [InlineData("Engine.AssetLoader", "Engine.AssetLoader.Instance = nil", "field or property Instance is read-only")]
     [InlineData("AudioPlayer", "AudioPlayer.soundVolume = 'loud'", "number expected")]
     [InlineData("Cons", "Cons.New(1)", "invalid arguments to method: Cons.New")]
     [InlineData("LuaConfigInfo", "LuaConfigInfo.New(nil)", "invalid arguments to method: LuaConfigInfo.New")]

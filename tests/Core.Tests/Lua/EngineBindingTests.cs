@@ -67,7 +67,7 @@ public sealed class EngineBindingTests : IDisposable
         {
             L.DoString("Screen.SleepTimeout = Screen.NeverSleep");
             Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
-            Assert.Contains("field or property Width does not exist", L.Error("Screen.Width = 1"), StringComparison.Ordinal);
+            Assert.Contains("field or property Width is read-only", L.Error("Screen.Width = 1"), StringComparison.Ordinal);
         }
         finally
         {

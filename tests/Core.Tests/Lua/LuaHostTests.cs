@@ -44,6 +44,15 @@ public sealed class LuaHostTests : IDisposable
     }
 
     [Fact]
+    public void ThePathLineIsWrittenAlsoWithoutAnAssetService()
+    {
+        AssetLoader.instance = null;
+        using var log = new LogCapture();
+        Assert.Null(LuaController.myLoader("Game.Nowhere"));
+        Assert.Contains("path==Wesk/Lua/Game/Nowhere.txt", log.Messages(LogLevel.Info));
+    }
+
+    [Fact]
     public void BootRunsTheStepsInOrderAndKeepsTraceback()
     {
         Boot(new Dictionary<string, string>

@@ -48,7 +48,7 @@ public class LuaUtilsTests
     [InlineData("LuaUtils.Arabic2Roman('x')", "bad argument #1 to 'Arabic2Roman' (number expected, got string)")]
     [InlineData("LuaUtils.AdjustModelOrder(model)", "invalid arguments to method: LuaUtils.AdjustModelOrder")]
     [InlineData("LuaUtils.New(1)", "invalid arguments to method: LuaUtils.New")]
-    [InlineData("LuaUtils.isEditor = true", "field or property isEditor does not exist")]
+    [InlineData("LuaUtils.isEditor = true", "field or property isEditor is read-only")]
     [InlineData("LuaUtils.AddSpinWithDrag(model, true)", "bad argument #1 to 'AddSpinWithDrag' (Platform.GameObject expected, got Platform.Transform)")]
     [InlineData("LuaUtils.ScaleTheModel(model, '2x')", "bad argument #2 to 'ScaleTheModel' (number expected, got string)")]
     public void ScriptErrors(string chunk, string expected)

@@ -50,7 +50,7 @@ public sealed class CtBindingTests : IDisposable
     }
 
     [Theory]
-    [InlineData("CT.k = 'x'", "field or property k does not exist")]
+    [InlineData("CT.k = 'x'", "field or property k is read-only")]
     [InlineData("local x = CT.IV", "unknown member name IV")]
     [InlineData("CT.Encrypt('t')", "no overload for method 'CT.Encrypt' takes '1' arguments")]
     [InlineData("CT.Decrypt('a', 'b', 'c')", "no overload for method 'CT.Decrypt' takes '3' arguments")]

@@ -28,7 +28,7 @@ public class BindingTests
     [InlineData("Test.Widget(1)", "invalid arguments to method: Test.Widget.New")]
     [InlineData("Test.Widget.Gadget.New()", "Test.Widget.Gadget class does not have a constructor function")]
     [InlineData("Test.Widget.Gadget()", "Test.Widget.Gadget class does not have a constructor function")]
-    [InlineData("Test.Widget.Fixed = 1", "field or property Fixed does not exist")]
+    [InlineData("Test.Widget.Fixed = 1", "field or property Fixed is read-only")]
     [InlineData("Test.Widget.nothing = 1", "field or property nothing does not exist")]
     [InlineData("Test.Widget.Make(1).nothing = 1", "field or property nothing does not exist")]
     [InlineData("return Test.Widget.nothing", "unknown member name nothing")]
@@ -44,6 +44,11 @@ public class BindingTests
     [InlineData("Test.Widget.Make(1).size = 'big'", "bad argument #3 to 'size' (number expected, got string)")]
     [InlineData("Test.Widget.Throw('boom')", "System.InvalidOperationException: boom")]
     [InlineData("Test.Widget.Make(1):Beep()", "unknown member name Beep")]
+    [InlineData("Test.Widget.Require(nil)", "bad argument #1 to 'Require' (string expected, got nil)")]
+    [InlineData("Test.Widget.Length(nil)", "bad argument #1 to 'Length' (string expected, got nil)")]
+    [InlineData("Test.Widget.Ranged(-1)", "bad argument #1 to 'Ranged' (must not be negative)")]
+    [InlineData("Test.Widget.Make(1).Positive = -1", "bad argument #3 to 'Positive' (must not be negative)")]
+    [InlineData("Test.Widget.Make(1).Counter = 1 Test.Widget.Make(1).Fixed = 2", "field or property Fixed is read-only")]
     public void ErrorTexts(string chunk, string expected)
     {
         using var t = new LuaTestState();
@@ -51,6 +56,17 @@ public class BindingTests
         t.L["dead"] = dead;
         dead.Kill();
         Assert.EndsWith(expected, t.Error(chunk));
+    }
+
+    [Theory]
+    [InlineData("Test.Widget.Nothing()", 0)]
+    [InlineData("Test.Widget.Make(1):Kill()", 0)]
+    [InlineData("Test.Widget.Null()", 1)]
+    [InlineData("Test.Widget.Echo('a')", 1)]
+    public void FunctionsWithoutAResultReturnNothing(string call, int count)
+    {
+        using var t = new LuaTestState();
+        Assert.Equal((double)count, t.Value("select('#', " + call + ")"));
     }
 
     [Fact]
@@ -80,7 +96,7 @@ public class BindingTests
         Assert.Equal(new object?[] { true, false, "Calm" }, r[1..]);
         Assert.EndsWith("field New does not exist", t.Error("return Test.Mood.New()"));
         Assert.EndsWith("field GetClassType does not exist", t.Error("return Test.Mood.GetClassType()"));
-        Assert.EndsWith("field or property Calm does not exist", t.Error("Test.Mood.Calm = 3"));
+        Assert.EndsWith("field or property Calm is read-only", t.Error("Test.Mood.Calm = 3"));
     }
 
     [Fact]

@@ -48,6 +48,31 @@ public class Widget : EngineObject
 
     public static void Throw(string message) => throw new InvalidOperationException(message);
 
+    public static void Nothing()
+    {
+    }
+
+    public static string? Null() => null;
+
+    public static string Require(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return text;
+    }
+
+    public static int Ranged(int n) => n >= 0 ? n : throw new ArgumentOutOfRangeException(nameof(n), "must not be negative");
+
+    // Does not check its argument: a nil reaches the string.
+    public static int Length(string text) => text.Length;
+
+    private int positive;
+
+    public int Positive
+    {
+        get => positive;
+        set => positive = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "must not be negative");
+    }
+
     public static Widget Make(int size) => new() { size = size };
 
     public static int[] Numbers() => [10, 20, 30];
@@ -95,8 +120,9 @@ public static class Bindings
         .ClassFunction("TakeTable").ClassFunction("TakeFunction").ClassFunction("TakeWidget")
         .ClassFunction("TakeAny").ClassFunction("TakeAction").ClassFunction("Throw")
         .ClassFunction("Make").ClassFunction("Numbers").ClassFunction("Dead").ClassFunction("Sum")
+        .ClassFunction("Nothing").ClassFunction("Null").ClassFunction("Require").ClassFunction("Ranged").ClassFunction("Length")
         .ObjectFunction("Grow").ObjectFunction("Kill")
-        .Field("size").Field("Label").Field("Fixed").Field("Counter");
+        .Field("size").Field("Label").Field("Fixed").Field("Counter").Field("Positive");
 
     public static readonly LuaClassBinding Gadget = LuaClassBinding.Declare<Gadget>("Test.Widget.Gadget")
         .Base("Test_WidgetWrap")

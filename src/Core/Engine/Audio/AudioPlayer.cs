@@ -86,7 +86,7 @@ public class AudioPlayer : MonoBehaviour
         mLastClip = clip;
         mLastTimestamp = t;
         var gain = soundVolume * volume;
-        if (!(gain > AudibleGain) || clip is null)
+        if (!(gain > AudibleGain) || Absent(clip))
         {
             return null;
         }
@@ -125,7 +125,7 @@ public class AudioPlayer : MonoBehaviour
     public static AudioSource? PlayMusic(AudioClip? clip, float volume, float pitch)
     {
         var gain = soundVolume * volume;
-        if (!(gain > AudibleGain) || clip is null)
+        if (!(gain > AudibleGain) || Absent(clip))
         {
             return null;
         }
@@ -216,8 +216,10 @@ public class AudioPlayer : MonoBehaviour
 
     private static bool IsActive(AudioListener? listener) => listener != null && listener.IsActiveAndEnabled;
 
-    // Destroyed clips compare as none, like absent ones.
-    private static bool SameClip(AudioClip? a, AudioClip? b) => a == b;
+    // A destroyed clip (its bundle unloaded) counts as absent in every clip test.
+    private static bool Absent(AudioClip? clip) => !EngineObject.IsAlive(clip);
+
+    private static bool SameClip(AudioClip? a, AudioClip? b) => Absent(a) ? Absent(b) : ReferenceEquals(a, b);
 
     /// <summary>Clips from the asset service; none while there is no service.</summary>
     private sealed class AssetServiceClips : IAudioClipProvider

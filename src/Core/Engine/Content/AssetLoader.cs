@@ -2,6 +2,7 @@ using System.Collections;
 using Dabuger;
 using Platform;
 using Platform.Lua;
+using Platform.Ui;
 
 namespace Engine;
 
@@ -117,8 +118,12 @@ public class AssetLoader : MonoBehaviour
     /// <summary>A music track: "Audio/Music/" + name + ".mp3".</summary>
     public AudioClip? loadMusicClip(string name) => loadAsset("Audio/Music/" + name + ".mp3", typeof(AudioClip)) as AudioClip;
 
-    /// <summary>The sprite atlas of that name (until the UI toolkit's atlas component takes its place).</summary>
-    public SpriteAtlas? loadAssetAtlas(string name) => loadAsset(name, typeof(SpriteAtlas)) as SpriteAtlas;
+    /// <summary>
+    /// The UI toolkit's atlas component of the template object <see cref="loadAsset(string)"/>
+    /// yields, ready to be a sprite's atlas; none when the name yields no template object or
+    /// the template has no atlas component.
+    /// </summary>
+    public UIAtlas? loadAssetAtlas(string name) => loadAsset(name) is GameObject template ? template.GetComponent<UIAtlas>() : null;
 
     /// <summary>A template object from the built-in resource folder; no bundle, no cache.</summary>
     public GameObject? loadResources(string name) => Resources.Load(name, typeof(GameObject)) as GameObject;

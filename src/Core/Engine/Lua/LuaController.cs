@@ -60,8 +60,12 @@ public class LuaController : MonoBehaviour
     /// The script reader: a module name, less a final ".lua" in any letter case, with dots as
     /// slashes, read from the text asset "Wesk/Lua/" + name + ".txt"; null when there is none.
     /// </summary>
-    public static byte[]? myLoader(string name) =>
-        AssetLoader.Instance?.loadAsset(ScriptPath(name), typeof(TextAsset)) is TextAsset asset ? asset.bytes : null;
+    public static byte[]? myLoader(string name)
+    {
+        // The path line is written before the lookup, also when there is no asset service.
+        var path = ScriptPath(name);
+        return AssetLoader.Instance?.loadAsset(path, typeof(TextAsset)) is TextAsset asset ? asset.bytes : null;
+    }
 
     /// <summary>The asset path of a module name; writes the "path==" line to the engine log.</summary>
     public static string ScriptPath(string name)
