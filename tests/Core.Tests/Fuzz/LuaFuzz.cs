@@ -1,0 +1,184 @@
+using System.Reflection;
+using Engine;
+using Platform;
+using Platform.Lua;
+
+namespace Core.Tests.Fuzz;
+
+/// <summary>
+/// The Lua side of the seeded fuzz test: a host state as the game makes it with every declared
+/// binding registered, a pool of hostile values, and a step budget so that no script can loop
+/// for ever. Statics that bound code can change are saved and put back on dispose, so the fuzz
+/// run leaves nothing behind for other tests.
+/// </summary>
+internal sealed class LuaFuzz : IDisposable
+{
+    /// <summary>Fixed, so every run makes the same calls; change it only on purpose.</summary>
+    public const int Seed = 20261227;
+
+    /// <summary>Lua VM instructions one chunk may run (counted by a hook, in steps of 1000).</summary>
+    public const int StepBudget = 20_000_000;
+
+    private readonly List<Action> restore = new();
+    private readonly string prefsFolder = Path.Combine(Path.GetTempPath(), "luafuzz-prefs-" + Guid.NewGuid().ToString("N"));
+
+    public LuaFuzz()
+    {
+        Host = new HeadlessHost(0.02f);
+        Log = new LogCapture();
+        Bindings = DeclaredBindings();
+        SaveStatics(Bindings.Select(b => b.Type).Append(typeof(LuaController)).Distinct());
+        PlayerPrefs.FolderPath = prefsFolder;
+        Manager = Core.Tests.Lua.States.AttachHost();
+        L = Manager.State;
+        foreach (var b in Bindings)
+        {
+            L.RegisterBinding(b);
+        }
+
+        L.DoString(Driver, "=fuzz");
+        runner = (LuaFunction)L["fuzz.run"]!;
+        SetBudget(StepBudget);
+    }
+
+    private readonly LuaFunction runner;
+
+    public HeadlessHost Host { get; }
+
+    public LogCapture Log { get; }
+
+    public LuaScriptManager Manager { get; }
+
+    public LuaState L { get; }
+
+    /// <summary>Every binding the registry knows (the assembly scan plus later declarations).</summary>
+    public IReadOnlyList<LuaClassBinding> Bindings { get; }
+
+    /// <summary>
+    /// Runs a chunk under the step budget. Only a Lua error may come out of it (returned as its
+    /// message; null when the chunk finished); any other exception fails the caller's test.
+    /// </summary>
+    public string? Run(string chunk, string name = "hostile")
+    {
+        try
+        {
+            var r = L.Call(runner, chunk, name);
+            Assert.Equal(0, L.Top);
+            return r.Length > 0 && r[0] is false ? r[1] as string ?? "(non-string error)" : null;
+        }
+        catch (LuaException e)
+        {
+            // Only reached when the error could not even be caught inside Lua (e.g. out of memory in the handler).
+            return e.Message;
+        }
+    }
+
+    public void Dispose()
+    {
+        LuaController.LuaMgr = null;
+        LuaController.instance = null;
+        Manager.Dispose();
+        foreach (var r in restore)
+        {
+            r();
+        }
+
+        PlayerPrefs.FolderPath = null;
+        Log.Dispose();
+        new HeadlessHost();
+        try
+        {
+            Directory.Delete(prefsFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static List<LuaClassBinding> DeclaredBindings()
+    {
+        using (var probe = new LuaState())
+        {
+            LuaBinder.Bind(probe, "\0none");
+        }
+
+        return LuaBinder.NameMap!.Keys.Order(StringComparer.Ordinal).Select(k => LuaBinder.Find(k)!).ToList();
+    }
+
+    private void SaveStatics(IEnumerable<Type> types)
+    {
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var t in types)
+        {
+            if (t.IsGenericTypeDefinition || t.IsEnum)
+            {
+                continue;
+            }
+
+            foreach (var f in t.GetFields(flags).Where(f => !f.IsInitOnly && !f.IsLiteral && !f.Name.Contains('<')))
+            {
+                var v = f.GetValue(null);
+                restore.Add(() => f.SetValue(null, v));
+            }
+
+            foreach (var p in t.GetProperties(flags).Where(p => p.GetMethod is not null && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0))
+            {
+                object? v;
+                try
+                {
+                    v = p.GetValue(null);
+                }
+                catch (TargetInvocationException)
+                {
+                    continue;
+                }
+
+                restore.Add(() =>
+                {
+                    try
+                    {
+                        p.SetValue(null, v);
+                    }
+                    catch (TargetInvocationException)
+                    {
+                    }
+                });
+            }
+        }
+    }
+
+    /// <summary>
+    /// fuzz.run(chunk, name): runs a chunk under the step budget, returns pcall's results.
+    /// fuzz.values: the pool of hostile values; fuzz.call(f, n, rnd): one call with n random values.
+    /// </summary>
+    private const string Driver = """
+        fuzz = {}
+        local sethook, pcall, loadstring, error = debug.sethook, pcall, loadstring, error
+        local budget = 0
+        local function hook()
+          budget = budget - 1000
+          if budget < 0 then error('fuzz: step budget exceeded', 2) end
+        end
+        local limit = 0
+        function fuzz.setbudget(n) limit = n end
+        function fuzz.run(chunk, name)
+          local f, e = loadstring(chunk, '=' .. name)
+          if not f then return false, e end
+          budget = limit
+          sethook(hook, '', 1000)
+          local r = { pcall(f) }
+          sethook()
+          return unpack(r, 1, 2)
+        end
+        """;
+
+    /// <summary>The step budget of the next <see cref="Run"/> calls.</summary>
+    public void SetBudget(int steps)
+    {
+        using var set = (LuaFunction)L["fuzz.setbudget"]!;
+        L.Call(set, (double)steps);
+    }
+}
