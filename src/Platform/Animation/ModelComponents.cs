@@ -12,6 +12,7 @@ internal static class ModelComponents
         ComponentRegistry.Register<CapsuleCollider>();
         ComponentRegistry.Register<BoxCollider>();
         ComponentRegistry.Register<SphereCollider>();
+        ComponentRegistry.Register<ValueTweener>();
     }
 #pragma warning restore CA2255
 }

@@ -35,8 +35,9 @@ public sealed record MaterialProperty
 }
 
 /// <summary>
-/// A material: a shader by name and named properties. Renderers read it; per-unit code may
-/// change properties on its own copy (<see cref="Material(Material)"/>).
+/// A material: a shader by name and named properties (numbers, colours, texts). Renderers read
+/// it; per-unit code changes colours on its own copy, made explicitly with
+/// <see cref="Material(Material)"/>: a renderer's material is shared until then.
 /// </summary>
 public sealed class Material : EngineObject
 {
@@ -60,8 +61,36 @@ public sealed class Material : EngineObject
         }
     }
 
+    /// <summary>The name of the main colour property.</summary>
+    public const string MainColorName = "_Color";
+
     /// <summary>The shader's name.</summary>
     public string shader { get; set; }
+
+    /// <summary>The main colour ("_Color"); white when the material has none.</summary>
+    public Color color
+    {
+        get => GetColor(MainColorName);
+        set => SetColor(MainColorName, value);
+    }
+
+    /// <summary>Switches to the shader (by its name; none leaves the shader as it is).</summary>
+    public void SetShader(Shader? value)
+    {
+        if (value is not null)
+        {
+            shader = value.Name;
+        }
+    }
+
+    /// <summary>A colour property (r, g, b, a); white when absent, alpha 1 when it holds three numbers.</summary>
+    public Color GetColor(string propertyName)
+    {
+        var v = properties.TryGetValue(propertyName, out var p) ? p.Numbers : null;
+        return v is { Length: >= 3 } ? new Color(v[0], v[1], v[2], v.Length > 3 ? v[3] : 1f) : Color.White;
+    }
+
+    public void SetColor(string propertyName, Color value) => Set(propertyName, MaterialProperty.Vector(value.R, value.G, value.B, value.A));
 
     /// <summary>Property names in declared order.</summary>
     public IReadOnlyList<string> PropertyNames => order;

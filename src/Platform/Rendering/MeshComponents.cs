@@ -32,32 +32,32 @@ public sealed class PrimitiveMesh : Component
 }
 
 /// <summary>
-/// Draws the object's <see cref="PrimitiveMesh"/> with a material and a tint. Lower sorting
-/// orders draw first; only objects whose layer the camera's culling mask holds are drawn.
+/// Draws the object's <see cref="PrimitiveMesh"/> with its material's main colour times
+/// <see cref="Color"/>, lit by the scene's light. Lower sorting orders draw first; only objects
+/// whose layer the camera's culling mask holds are drawn. A <see cref="Renderer"/>, so code
+/// that gathers every renderer of a model finds it.
 /// </summary>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshRenderer : Renderer
 {
-    public Material? Material;
-
     /// <summary>Multiplied with the material's colour.</summary>
     public Color Color = Color.White;
 
-    public int SortingOrder;
-
     public bool CastShadows = true;
 
-    /// <summary>The material's "_Color" times <see cref="Color"/>.</summary>
-    public Color EffectiveColor
+    /// <summary>The material (the same as <see cref="Renderer.sharedMaterial"/>; templates name it so).</summary>
+    public Material? Material
     {
-        get
-        {
-            var c = Material?.GetVector("_Color");
-            if (c is not { Length: >= 3 })
-            {
-                return Color;
-            }
-
-            return new Color(c[0] * Color.R, c[1] * Color.G, c[2] * Color.B, (c.Length > 3 ? c[3] : 1f) * Color.A);
-        }
+        get => sharedMaterial;
+        set => sharedMaterial = value;
     }
+
+    /// <summary>The draw order (the same as <see cref="Renderer.sortingOrder"/>).</summary>
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set => sortingOrder = value;
+    }
+
+    /// <summary>The material's "_Color" times <see cref="Color"/>.</summary>
+    public Color EffectiveColor => sharedMaterial is { } m && m.HasProperty(Material.MainColorName) ? m.color * Color : Color;
 }

@@ -19,6 +19,13 @@ public abstract class Renderer : Behaviour
         set => sharedMaterial = value;
     }
 
+    /// <summary>The renderer's materials (this build has one per renderer; none when unset).</summary>
+    public Material[] sharedMaterials
+    {
+        get => sharedMaterial is { } m ? [m] : [];
+        set => sharedMaterial = value is { Length: > 0 } ? value[0] : null;
+    }
+
     /// <summary>Whether the camera draws this renderer's object (layer in its culling mask, renderer on and active).</summary>
     public bool IsVisibleTo(Camera camera) => IsActiveAndEnabled && LayerMask.Contains(camera.CullingMask, GameObject.Layer);
 }

@@ -14,7 +14,7 @@ namespace Platform;
 /// <item>The routine pass (null, seconds, other routines, operations, custom waits).</item>
 /// <item>The animator pass: every enabled <see cref="Animator"/> advances by the frame time,
 /// poses its keyed transforms and sends the animation events it crossed.</item>
-/// <item>Every LateUpdate.</item>
+/// <item>Every LateUpdate, then every OnGUI (see <see cref="ImmediateGui"/>: a layout run, then the event run).</item>
 /// <item>Routines waiting for the end of the frame.</item>
 /// <item>Deferred destroys that are due (OnDisable, then OnDestroy), including those requested
 /// by OnDestroy itself; then scene loads requested during the frame.</item>
@@ -67,6 +67,7 @@ public static class EngineLoop
             SceneKernel.RunRoutines(Coroutine.Pass.Frame);
             Animator.RunPass(Time.DeltaTime);
             SceneKernel.RunPhase(MonoBehaviour.Callbacks.LateUpdate);
+            ImmediateGui.RunPass();
             SceneKernel.RunRoutines(Coroutine.Pass.EndOfFrame);
             SceneKernel.RunDestroys();
             SceneManager.ApplyDeferredLoads();
@@ -102,6 +103,8 @@ public static class EngineLoop
         SceneManager.ResetScenes();
         SceneKernel.Reset();
         Animator.ResetAll();
+        ValueTween.ResetSerial();
+        ImmediateGui.Reset();
         Time.Reset();
         FrameEnded = null;
     }
