@@ -337,7 +337,7 @@ public class NetHttp : MonoBehaviour
     {
         public static Envelope Parse(string? text)
         {
-            using var doc = JsonDocument.Parse(text ?? "");
+            using var doc = StrictJson.ParseDocument(text ?? "");
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
@@ -441,7 +441,7 @@ public class NetHttp : MonoBehaviour
 
         try
         {
-            using var doc = JsonDocument.Parse(text);
+            using var doc = StrictJson.ParseDocument(text);
             var root = doc.RootElement;
             if (root.ValueKind == JsonValueKind.Object &&
                 root.TryGetProperty("address", out var address) && address.ValueKind == JsonValueKind.String &&

@@ -149,7 +149,7 @@ public sealed class DigestList
         JsonObject? envelope;
         try
         {
-            envelope = JsonNode.Parse(text ?? "") as JsonObject;
+            envelope = Platform.StrictJson.Parse(text ?? "") as JsonObject;
         }
         catch (JsonException)
         {
@@ -194,7 +194,7 @@ public sealed class DigestList
         JsonObject? root;
         try
         {
-            root = JsonNode.Parse(payload) as JsonObject;
+            root = Platform.StrictJson.Parse(payload) as JsonObject;
         }
         catch (JsonException)
         {

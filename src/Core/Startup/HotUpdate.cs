@@ -85,7 +85,7 @@ public static class HotUpdate
         JsonObject? reply;
         try
         {
-            reply = JsonNode.Parse(text ?? "") as JsonObject;
+            reply = StrictJson.Parse(text ?? "") as JsonObject;
         }
         catch (JsonException e)
         {

@@ -105,7 +105,7 @@ public static class BundleFile
         }
 
         var r = new SpanReader(data[..^4], 8);
-        var name = ContentText.DecodeStrict(r.Bytes(r.Length(MaxNameBytes, "bundle name")), "bundle name");
+        var name = Text(r.Bytes(r.Length(MaxNameBytes, "bundle name")), "bundle name");
         var count = r.Length(int.MaxValue, "entry count");
         // Every entry takes at least 9 bytes: a hostile count cannot make us allocate much.
         if (count > r.Remaining / 9)
@@ -118,7 +118,7 @@ public static class BundleFile
         for (var i = 0; i < count; i++)
         {
             var kind = (AssetKind)r.Byte();
-            var path = ContentText.DecodeStrict(r.Bytes(r.Length(MaxNameBytes, "asset path")), "asset path");
+            var path = Text(r.Bytes(r.Length(MaxNameBytes, "asset path")), $"entry {i}'s asset path");
             var problem = PathProblem(path) ?? (AssetKinds.IsDefined(kind) ? null : $"unknown kind {(int)kind}")
                 ?? (seen.Add(path) ? null : "path listed twice");
             if (problem is not null)
@@ -135,6 +135,19 @@ public static class BundleFile
         }
 
         return (name, entries);
+    }
+
+    /// <summary>A stored name; bytes that are not UTF-8 make the whole file unreadable, like any other flaw.</summary>
+    private static string Text(ReadOnlySpan<byte> bytes, string what)
+    {
+        try
+        {
+            return ContentText.DecodeStrict(bytes, what);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new BundleFormatException(e.Message);
+        }
     }
 
     /// <summary>Why a path cannot be stored, or none when it can.</summary>

@@ -104,10 +104,25 @@ public static class PlayerPrefs
     private static void Change(string key, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (key.Length > MaxTextLength || value is string { Length: > MaxTextLength })
+        {
+            // Refused before it joins the map: a value the file cannot hold would fail every later save.
+            EngineLog.Error($"Preferences: the key or text value of \"{Shorten(key)}\" is longer than {MaxTextLength} characters; it is not stored.");
+            return;
+        }
+
+        if (!IsWholeText(key) || value is string text && !IsWholeText(text))
+        {
+            // It would be written escaped and then make the whole file unreadable at the next start.
+            EngineLog.Error($"Preferences: the key or text value of \"{Shorten(key)}\" holds half of a surrogate pair; it is not stored.");
+            return;
+        }
+
         lock (Gate)
         {
             var map = Load();
-            if (value is null ? !map.Remove(key) : map.TryGetValue(key, out var old) && old.Equals(value))
+            var had = map.TryGetValue(key, out var old);
+            if (value is null ? !map.Remove(key) : had && old!.Equals(value))
             {
                 return;
             }
@@ -118,9 +133,44 @@ public static class PlayerPrefs
             }
 
             dirty = true;
-            Write();
+            if (!Write())
+            {
+                // The change cannot be written at all: undo it, so the saves after it still work.
+                if (had)
+                {
+                    map[key] = old!;
+                }
+                else
+                {
+                    map.Remove(key);
+                }
+
+                dirty = false;
+            }
         }
     }
+
+    /// <summary>Longest key or text value, in characters.</summary>
+    public const int MaxTextLength = 1 << 20;
+
+    private static bool IsWholeText(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(text[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static string Shorten(string key) => key.Length <= 64 ? key : key[..64] + "…";
 
     private static string DefaultFolder()
     {
@@ -190,19 +240,33 @@ public static class PlayerPrefs
         };
     }
 
-    private static void Write()
+    /// <summary>False when the preferences cannot be put into the file's form at all (a disk failure is logged and stays dirty).</summary>
+    private static bool Write()
     {
         var path = FilePath;
+        byte[] bytes;
+        try
+        {
+            bytes = Serialize(values!);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            EngineLog.Error($"Preferences: cannot write \"{path}\": {e.Message}");
+            return false;
+        }
+
         try
         {
             Directory.CreateDirectory(FolderPath);
-            WriteAtomically(path, Serialize(values!));
+            WriteAtomically(path, bytes);
             dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error($"Preferences: cannot write \"{path}\": {e.Message}");
         }
+
+        return true;
     }
 
     private static byte[] Serialize(Dictionary<string, object> map)

@@ -216,6 +216,41 @@ public sealed class AssetLoaderTests
         Assert.Single(capture.Messages(LogLevel.Error), m => m.Contains("cycle", StringComparison.Ordinal) && m.Contains("x -> y -> z -> x", StringComparison.Ordinal));
     }
 
+    /// <summary>A chain this long overflowed the stack in the closure walk and the synchronous open.</summary>
+    [Fact]
+    public void AVeryLongDependencyChainIsWalkedWithoutRecursion()
+    {
+        using var f = new LoaderFixture([("head", [])]);
+        const int length = 100_000;
+        for (var i = 0; i < length - 1; i++)
+        {
+            f.Loader.bundleDepDic["c" + i] = ["c" + (i + 1)];
+        }
+
+        f.Loader.bundleAllDepDic.Clear();
+        f.Loader.initAllDep();
+
+        var head = f.Loader.GetBundleDep2("c0");
+        Assert.Equal(length, head.Count);
+        Assert.Equal("c99999", head[^1]);
+        Assert.Equal(["c99997", "c99998", "c99999"], f.Loader.GetBundleDep2("c99997"));
+        Assert.Same(head, f.Loader.GetBundleDep2("c0"));
+
+        // No file of the chain exists: the open walks to its end and gives none (20,000 deep
+        // is far past what the thread's stack held when each dependency was a nested call).
+        Assert.Null(f.Loader.OpenBundleSync("c80000"));
+    }
+
+    [Fact]
+    public void ClosuresOfACycleAndOfSharedDependenciesKeepTheRecursiveOrder()
+    {
+        using var f = new LoaderFixture([("p", ["q", "r"]), ("q", ["s", "p"]), ("r", ["s", "t"]), ("s", ["q"]), ("t", [])]);
+        Assert.Equal(["p", "q", "s", "r", "t"], f.Loader.GetBundleDep2("p"));
+        Assert.Equal(["q", "s", "p", "r", "t"], f.Loader.GetBundleDep2("q"));
+        Assert.Equal(["s", "q", "p", "r", "t"], f.Loader.GetBundleDep2("s"));
+        Assert.Equal(["t"], f.Loader.GetBundleDep2("t"));
+    }
+
     [Fact]
     public void AssetCallbacksComeOnceAfterTheOpen()
     {

@@ -103,6 +103,7 @@ public sealed class DigestListTests : IDisposable
     [InlineData("{\"version\":3,\"entries\":[{\"name\":\"\",\"sha256\":\"" + Zeros + "\",\"size\":1}]}")]
     [InlineData("{\"version\":\"3\",\"entries\":[]}")]
     [InlineData("{\"version\":3}")]
+    [InlineData("{\"version\":3,\"version\":4,\"entries\":[]}")]
     [InlineData("{\"version\":3,\"entries\":[{\"name\":\"a\",\"sha256\":\"" + Zeros + "\",\"size\":1},{\"name\":\"/a\",\"sha256\":\"" + Zeros + "\",\"size\":1}]}")]
     public void SignedButMalformedPayloadsAreRefused(string payload)
     {

@@ -146,7 +146,18 @@ public class AssetBundleTests
         { "Assets/x.prefab", Raw(1, [(2, "Assets/x.prefab", "{ not json"u8.ToArray())]) },
         { "not a PNG", Raw(1, [(5, "Assets/x.png", [1, 2, 3])]) },
         { "entry count", WithChecksum([.. Raw(1, [])[..^8], 0xFF, 0xFF, 0xFF, 0x7F]) },
+        { "bundle name is not valid UTF-8", BreakUtf8(Raw(1, [], name: "\u00e9")) },
+        { "entry 0's asset path is not valid UTF-8", BreakUtf8(Raw(1, [(1, "Assets/\u00e9.txt", [1])])) },
     };
+
+    /// <summary>The file with its "é" (C3 A9) made a lead byte without its continuation, checksum mended.</summary>
+    private static byte[] BreakUtf8(byte[] file)
+    {
+        var body = file[..^4];
+        var at = body.AsSpan().IndexOf([(byte)0xC3, (byte)0xA9]);
+        body[at + 1] = (byte)'(';
+        return WithChecksum(body);
+    }
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]

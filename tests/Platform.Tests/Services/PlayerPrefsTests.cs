@@ -47,6 +47,33 @@ public sealed class PlayerPrefsTests : IDisposable
         Assert.Equal(["prefs.json"], Directory.GetFiles(Path.GetDirectoryName(PlayerPrefs.FilePath)!).Select(Path.GetFileName));
     }
 
+    /// <summary>A text the file cannot hold is refused; the saves after it still reach the file.</summary>
+    [Theory]
+    [InlineData("oversize")]
+    [InlineData("lone surrogate")]
+    [InlineData("oversize key")]
+    public void AValueTheFileCannotHoldIsRefusedAndLaterSavesStillWork(string kind)
+    {
+        using var capture = new LogCapture();
+        PlayerPrefs.SetString("kept", "before");
+        var (key, value) = kind switch
+        {
+            "oversize" => ("big", new string('x', PlayerPrefs.MaxTextLength + 1)),
+            "oversize key" => (new string('k', PlayerPrefs.MaxTextLength + 1), "v"),
+            _ => ("half", "a\ud800b"),
+        };
+        PlayerPrefs.SetString(key, value);
+        Assert.False(PlayerPrefs.HasKey(key));
+        Assert.Contains(capture.Messages(LogLevel.Error), m => m.StartsWith("Preferences:", StringComparison.Ordinal));
+
+        PlayerPrefs.SetString("after", "saved");
+        PlayerPrefs.Save();
+        Reload();
+        Assert.Equal("before", PlayerPrefs.GetString("kept"));
+        Assert.Equal("saved", PlayerPrefs.GetString("after"));
+        Assert.False(PlayerPrefs.HasKey(key));
+    }
+
     [Fact]
     public void AKeyHoldsOneKindAndOtherKindsReadAsTheDefault()
     {

@@ -54,7 +54,8 @@ internal static class ConfigXml<T>
             }
             catch (Exception e) when (e is InvalidOperationException or XmlException or DecoderFallbackException)
             {
-                Dabug.LogError("e:" + Describe(e));
+                // Also when the switchable log is off: a broken configuration must leave a trace.
+                EngineLog.Error("e:" + Describe(e));
             }
 
             if (read is not null)

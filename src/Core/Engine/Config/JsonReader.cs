@@ -47,13 +47,14 @@ public class JsonReader : MonoBehaviour
                 throw new InvalidDataException("no text asset \"" + path + "\"");
             }
 
-            var table = JsonNode.Parse(asset.text) as JsonObject ?? throw new InvalidDataException("the table is not a JSON object");
+            var table = StrictJson.Parse(asset.text) as JsonObject ?? throw new InvalidDataException("the table is not a JSON object");
             Datas[name!] = table;
             return table;
         }
         catch (Exception e) when (e is JsonException or InvalidDataException)
         {
-            Dabug.LogError("err:" + name + "出错==" + e.Message);
+            // Also when the switchable log is off: a broken table must leave a trace.
+            EngineLog.Error("err:" + name + "出错==" + e.Message);
             return null;
         }
     }

@@ -56,6 +56,7 @@ public class AssetLoader : MonoBehaviour
 
     // Bundles the synchronous open is opening right now, so a dependency cycle ends instead of recursing forever.
     private readonly List<string> syncOpening = [];
+    private readonly HashSet<string> syncOnPath = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedCycles = new(StringComparer.Ordinal);
 
     /// <summary>Hands over a loaded asset (or none).</summary>
@@ -165,13 +166,38 @@ public class AssetLoader : MonoBehaviour
         Dabug.Log("init end");
     }
 
-    /// <summary>Computes the closure of every bundle that has dependencies.</summary>
+    /// <summary>
+    /// Most closure entries <see cref="initAllDep"/> computes ahead: a manifest of very long
+    /// chains would need memory quadratic in its length, so past this the remaining closures are
+    /// computed when first asked for (<see cref="GetBundleDep2"/>), each once.
+    /// </summary>
+    public const int EagerClosureBudget = 8_000_000;
+
+    /// <summary>Computes the closure of every bundle that has dependencies (see <see cref="EagerClosureBudget"/>).</summary>
     public void initAllDep()
     {
+        long entries = 0;
+        var deferred = 0;
         foreach (var name in bundleDepDic.Keys)
         {
+            if (entries >= EagerClosureBudget)
+            {
+                // Earlier lookups may have stored a one-element list: drop it so the lookup walks.
+                bundleAllDepDic.Remove(name);
+                deferred++;
+                continue;
+            }
+
             // Keys already made by an earlier lookup are replaced rather than refused.
-            bundleAllDepDic[name] = getBundleAllDep2(name, []);
+            var closure = getBundleAllDep2(name, []);
+            bundleAllDepDic[name] = closure;
+            entries += closure.Count;
+        }
+
+        if (deferred > 0)
+        {
+            EngineLog.Warning("AssetLoader: the bundle dependencies are very deep; the closures of " + deferred +
+                              " bundles are computed when they are first opened.");
         }
     }
 
@@ -179,7 +205,10 @@ public class AssetLoader : MonoBehaviour
     public List<string>? GetBundleDep(string bundleName) =>
         bundleName is not null && bundleDepDic.TryGetValue(bundleName, out var deps) ? deps : null;
 
-    /// <summary>The closure of a bundle (itself first); a bundle without dependencies is its own closure.</summary>
+    /// <summary>
+    /// The closure of a bundle (itself first); a bundle without dependencies is its own closure.
+    /// A bundle whose closure was left to its first lookup gets it computed now, once.
+    /// </summary>
     public List<string> GetBundleDep2(string bundleName)
     {
         bundleName ??= "";
@@ -188,7 +217,7 @@ public class AssetLoader : MonoBehaviour
             return all;
         }
 
-        all = [bundleName];
+        all = bundleDepDic.ContainsKey(bundleName) ? getBundleAllDep2(bundleName, []) : [bundleName];
         bundleAllDepDic[bundleName] = all;
         return all;
     }
@@ -211,19 +240,36 @@ public class AssetLoader : MonoBehaviour
 
     private string? getAssetDep(string assetPath) => assetDic.TryGetValue(assetPath, out var bundle) ? bundle : null;
 
+    /// <summary>
+    /// Depth-first pre-order from <paramref name="name"/>, each bundle once at its first visit,
+    /// appended to <paramref name="list"/> (whose members count as visited); a cycle ends where it
+    /// closes. Walked with a stack of its own, so a chain of any length cannot exhaust the
+    /// thread's stack, and with a set, so each closure costs its own size.
+    /// </summary>
     private List<string> getBundleAllDep2(string name, List<string> list)
     {
-        if (list.Contains(name))
+        var seen = new HashSet<string>(list, StringComparer.Ordinal);
+        var pending = new Stack<string>();
+        pending.Push(name);
+        while (pending.Count > 0)
         {
-            return list;
-        }
-
-        list.Add(name);
-        if (bundleDepDic.TryGetValue(name, out var deps))
-        {
-            foreach (var dep in deps)
+            var next = pending.Pop();
+            if (!seen.Add(next))
             {
-                getBundleAllDep2(dep, list);
+                continue;
+            }
+
+            list.Add(next);
+            if (bundleDepDic.TryGetValue(next, out var deps))
+            {
+                // Pushed in reverse so the first dependency is walked first, as a recursive walk would.
+                for (var i = deps.Count - 1; i >= 0; i--)
+                {
+                    if (deps[i] is { } dep && !seen.Contains(dep))
+                    {
+                        pending.Push(dep);
+                    }
+                }
             }
         }
 
@@ -249,48 +295,96 @@ public class AssetLoader : MonoBehaviour
             return open.bundle;
         }
 
-        if (syncOpening.Contains(name))
+        if (syncOnPath.Contains(name))
         {
             ReportCycle(name);
             return null;
         }
 
-        syncOpening.Add(name);
+        // Dependencies first, depth first, walked with a stack of frames (bundle, next dependency)
+        // rather than by recursion, so a long chain cannot exhaust the thread's stack.
+        var bottom = syncOpening.Count;
+        var next = new List<int>();
+        Enter(name, next);
         try
         {
-            if (GetBundleDep(name) is { } deps)
+            AssetBundle? result = null;
+            while (syncOpening.Count > bottom)
             {
-                foreach (var dep in deps)
+                var top = syncOpening.Count - 1;
+                var current = syncOpening[top];
+                var deps = GetBundleDep(current);
+                if (deps is not null && next[top - bottom] < deps.Count)
                 {
-                    OpenBundleSync(dep);
+                    var dep = deps[next[top - bottom]++];
+                    if (dep is null || openedBundles.ContainsKey(dep))
+                    {
+                        continue;
+                    }
+
+                    if (syncOnPath.Contains(dep))
+                    {
+                        ReportCycle(dep);
+                        continue;
+                    }
+
+                    Enter(dep, next);
+                    continue;
                 }
+
+                result = ReadBundleSync(current);
+                syncOnPath.Remove(current);
+                syncOpening.RemoveAt(top);
+                next.RemoveAt(top - bottom);
             }
 
-            using var request = BundleRequest(name, out var handler);
-            if (request is null)
-            {
-                return null;
-            }
-
-            request.WaitForCompletion();
-            if (request.Error is not null || !HasBytes(request))
-            {
-                return null;
-            }
-
-            var bundle = handler!.assetBundle;
-            if (bundle is null)
-            {
-                return null;
-            }
-
-            openedBundles[name] = new AssetBundleData(bundle);
-            return bundle;
+            return result;
         }
         finally
         {
-            syncOpening.RemoveAt(syncOpening.Count - 1);
+            for (var i = syncOpening.Count - 1; i >= bottom; i--)
+            {
+                syncOnPath.Remove(syncOpening[i]);
+                syncOpening.RemoveAt(i);
+            }
         }
+    }
+
+    private void Enter(string name, List<int> next)
+    {
+        syncOpening.Add(name);
+        syncOnPath.Add(name);
+        next.Add(0);
+    }
+
+    /// <summary>Reads and records one bundle file (its dependencies are the caller's business).</summary>
+    private AssetBundle? ReadBundleSync(string name)
+    {
+        if (openedBundles.TryGetValue(name, out var open))
+        {
+            return open.bundle;
+        }
+
+        using var request = BundleRequest(name, out var handler);
+        if (request is null)
+        {
+            return null;
+        }
+
+        request.WaitForCompletion();
+        if (request.Error is not null || !HasBytes(request))
+        {
+            return null;
+        }
+
+        var bundle = handler!.assetBundle;
+        if (bundle is null)
+        {
+            return null;
+        }
+
+        openedBundles[name] = new AssetBundleData(bundle);
+        return bundle;
     }
 
     /// <summary>Stepwise: opens the bundle and then every member of its closure, one after another.</summary>

@@ -72,7 +72,8 @@ public class AssetsConfig
                 }
                 catch (Exception e) when (e is XmlException or InvalidDataException)
                 {
-                    Dabug.LogError("AssetsConfig-exception:" + e.Message);
+                    // Also when the switchable log is off: a broken manifest must leave a trace.
+                    EngineLog.Error("AssetsConfig-exception:" + e.Message);
                 }
             }
         }
