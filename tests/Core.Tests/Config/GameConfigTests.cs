@@ -123,13 +123,13 @@ public sealed class GameConfigTests : IDisposable
     }
 
     [Fact]
-    public void LoggingOffLoadsSilently()
+    public void LoggingOffKeepsOnlyTheErrorOfABrokenFile()
     {
         File.WriteAllText(PersistentFile, "<GameConfig><Channel");
         Dabuger.Dabug.isEnable = false;
         using var capture = new LogCapture();
         RoutineRunner.Run(new GameConfig().Load(LoadType.TEMP));
-        Assert.Empty(capture.Entries);
+        Assert.StartsWith("e:", Assert.Single(capture.Entries).Message, StringComparison.Ordinal);
     }
 
     [Fact]
