@@ -89,6 +89,31 @@ public static class EngineLoop
     }
 
     /// <summary>
+    /// Tells every live, enabled component that the app goes to the background or comes back
+    /// (the host calls it when its window is minimised or restored). An exception in one is
+    /// logged and the others still hear it.
+    /// </summary>
+    public static void SetApplicationPaused(bool paused)
+    {
+        foreach (var b in SceneKernel.Behaviours.ToArray())
+        {
+            if (!b.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                b.SendApplicationPause(paused);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error(b.GetType().Name + ".OnApplicationPause: " + e, b);
+            }
+        }
+    }
+
+    /// <summary>
     /// Forgets every scene object, routine and pending request without callbacks and resets
     /// time and scenes. Registered scenes and component
     /// names are kept. For tests and hosts starting afresh.

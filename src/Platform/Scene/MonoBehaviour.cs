@@ -91,6 +91,13 @@ public abstract class MonoBehaviour : Behaviour
     {
     }
 
+    /// <summary>The app goes to the background (true) or comes back (false); see <see cref="EngineLoop.SetApplicationPaused"/>.</summary>
+    protected virtual void OnApplicationPause(bool pause)
+    {
+    }
+
+    internal void SendApplicationPause(bool pause) => OnApplicationPause(pause);
+
     /// <summary>
     /// Starts a routine and runs its first step now. See <see cref="Coroutine"/> for what it may
     /// yield. On an inactive or destroyed object nothing runs and a finished handle is returned.

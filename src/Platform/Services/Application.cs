@@ -10,6 +10,7 @@ public static class Application
 {
     private static string? persistentDataPath;
     private static string? streamingAssetsPath;
+    private static string? logPath;
     private static int targetFrameRate = -1;
     private static RuntimePlatform? platformOverride;
 
@@ -20,6 +21,16 @@ public static class Application
             Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
             "kvexgame", "persistent");
         set => persistentDataPath = value;
+    }
+
+    /// <summary>
+    /// The app's log folder (platform-service journals). By default "logs" beside the persistent
+    /// folder, never inside it: start-up may empty that one.
+    /// </summary>
+    public static string LogPath
+    {
+        get => logPath ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(PersistentDataPath).TrimEnd(Path.DirectorySeparatorChar)) ?? ".", "logs");
+        set => logPath = value;
     }
 
     /// <summary>The read-only folder shipped with the app (holds "Pkgs/Android/").</summary>

@@ -20,6 +20,7 @@ public static class DelegateFactory
     {
         typeof(Engine.AssetLoader.OACallback),
         typeof(NetHttp.defineDeleMethod),
+        typeof(RankingUtility.LoadAchievementsHandler),
     };
 
     /// <summary>The converter methods, in registration order.</summary>
@@ -106,6 +107,10 @@ public static class DelegateFactory
     public static Platform.Ui.UICamera.GetTouchCountCallback UICamera_GetTouchCountCallback(LuaFunction func) => () => (int)Math.Clamp(FirstNumber(func.Call()), 0, int.MaxValue);
 
     public static Platform.Ui.UICamera.GetTouchCallback UICamera_GetTouchCallback(LuaFunction func) => index => func.Call(index) is [Platform.Ui.UICamera.Touch t, ..] ? t : null;
+
+    // The platform services' kinds.
+    /// <summary>The achievement load's handler: the function gets the argument handed to the load.</summary>
+    public static RankingUtility.LoadAchievementsHandler RankingUtility_LoadAchievementsHandler(LuaFunction func) => handlerArgument => func.Call(handlerArgument);
 
     private static double FirstNumber(object?[] results) => results is [double d, ..] && !double.IsNaN(d) ? d : 0d;
 }

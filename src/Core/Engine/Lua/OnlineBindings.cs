@@ -39,4 +39,37 @@ public static class OnlineBindings
         .Field("SID")
         .Field("TOKEN")
         .Field("responseHeaders");
+
+    public static readonly LuaClassBinding LoginManager = LuaClassBinding.Declare<global::LoginManager>("LoginManager")
+        .Base("MonoBehaviourWrap")
+        .New(LuaConstructor.Refused)
+        .ObjectFunction("Init")
+        .ObjectFunction("SignIn")
+        .ObjectFunction("SignOut")
+        .ObjectFunction("SetCurAccountType")
+        .Field("Instance", readOnly: true);
+
+    public static readonly LuaClassBinding LoginType = LuaClassBinding.Declare<global::LoginManager.LoginType>("LoginManager.LoginType");
+
+    public static readonly LuaClassBinding AccountType = LuaClassBinding.Declare<global::LoginManager.AccountType>("LoginManager.AccountType");
+
+    public static readonly LuaClassBinding RankingUtility = LuaClassBinding.Declare(typeof(global::RankingUtility), "RankingUtility")
+        .Base("System_ObjectWrap")
+        .New(LuaConstructor.Refused)
+        .ClassFunction("Auth")
+        .ClassFunction("SetSuccessAuth")
+        .ClassFunction("ShowLeaderboardUI")
+        .ClassFunction("ShowAchievementsUI")
+        .ClassFunction("ReportScoreNormal")
+        .ClassFunction("ReportAchievementLevelUp")
+        .ClassFunction("ReportAchievementScore")
+        .ClassFunction("LoadAchievements");
+
+    public static readonly LuaClassBinding AnalyticsManager = LuaClassBinding.Declare<global::AnalyticsManager>("AnalyticsManager")
+        .Base("MonoBehaviourWrap")
+        .New(LuaConstructor.Refused)
+        .ObjectFunction("SendFirebaseLogEvent")
+        .ObjectFunction("SendFacebookLogEvent")
+        .ObjectFunction("SendKochavaLogEvent")
+        .Field("Instance", readOnly: true);
 }

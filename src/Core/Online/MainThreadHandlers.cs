@@ -1,0 +1,21 @@
+using Platform;
+
+/// <summary>
+/// Brings the platform libraries' completions back to the main thread: the libraries may answer
+/// on any thread, and every handler calls into the Lua state. A wrapped handler always runs from
+/// the queue of the thread that wrapped it, at its next frame, never inline.
+/// </summary>
+internal static class MainThreadHandlers
+{
+    public static Action Back(Action handler)
+    {
+        var queue = MainThread.Current;
+        return () => queue.Post(handler);
+    }
+
+    public static Action<T> Back<T>(Action<T> handler)
+    {
+        var queue = MainThread.Current;
+        return value => queue.Post(() => handler(value));
+    }
+}

@@ -1,0 +1,48 @@
+using Platform.Sdk.Desktop;
+
+namespace Platform.Sdk;
+
+/// <summary>
+/// The platform SDKs the game talks to. Each slot holds the desktop stand-in until something
+/// else is put there (tests put recording fakes); <see cref="Reset"/> goes back to the stand-ins.
+/// </summary>
+public static class PlatformSdks
+{
+    private static IPlayGamesPlatform? playGames;
+    private static IFacebookSdk? facebook;
+    private static IFirebaseAnalytics? firebase;
+    private static IAttributionSdk? attribution;
+
+    public static IPlayGamesPlatform PlayGames
+    {
+        get => playGames ??= new DesktopPlayGames();
+        set => playGames = value;
+    }
+
+    public static IFacebookSdk Facebook
+    {
+        get => facebook ??= new DesktopFacebook();
+        set => facebook = value;
+    }
+
+    public static IFirebaseAnalytics Firebase
+    {
+        get => firebase ??= new DesktopFirebase();
+        set => firebase = value;
+    }
+
+    public static IAttributionSdk Attribution
+    {
+        get => attribution ??= new DesktopAttribution();
+        set => attribution = value;
+    }
+
+    public static void Reset()
+    {
+        playGames = null;
+        facebook = null;
+        firebase = null;
+        attribution = null;
+        Social.Reset();
+    }
+}
