@@ -21,6 +21,7 @@ public sealed class FirstScreenTests : IDisposable
     private readonly bool savedEnc = Cons.isENC;
     private readonly bool savedDebug = Cons.isKvexDebug;
     private readonly bool savedLog = Dabuger.Dabug.isEnable;
+    private readonly int savedLoginType = LuaConfigInfo.loginType;
     private readonly LogCapture log = new();
 
     public void Dispose()
@@ -46,6 +47,12 @@ public sealed class FirstScreenTests : IDisposable
         Cons.isENC = savedEnc;
         Cons.isKvexDebug = savedDebug;
         Dabuger.Dabug.isEnable = savedLog;
+        SDKManager.instance = null;
+        LoginManager.instance = null;
+        AnalyticsManager.instance = null;
+        LuaConfigInfo.loginType = savedLoginType;
+        RankingUtility.successAuth = false;
+        Platform.Sdk.PlatformSdks.Reset();
         log.Dispose();
         Directory.Delete(temp, recursive: true);
     }
@@ -94,7 +101,62 @@ public sealed class FirstScreenTests : IDisposable
         Assert.Equal("按钮被点击 1", UIDebugList.Entries[^1]);
     }
 
-    private HeadlessHost BootPackedContent()
+    /// <summary>
+    /// With the platform-services host (as the third start-up stage makes it) and the desktop
+    /// stand-ins, the main script shows the sign-in step first; a press on the Play Games button
+    /// signs in the development account and the step goes on to the first screen, whose score
+    /// button reports to the leaderboard through the stand-in's journal.
+    /// </summary>
+    [Fact]
+    public void WithThePlatformServicesTheSignInStepComesFirstAndGoesOnToTheFirstScreen()
+    {
+        var host = BootPackedContent(services: true);
+        var signIn = GameObject.Find("SignIn")!.Transform;
+        Assert.Null(GameObject.Find("FirstScreen"));
+        Assert.Equal("Google Play", signIn.Find("Panel/Button1/Label")!.GetComponent<UILabel>()!.text);
+        Assert.Equal("游客账号", signIn.Find("Panel/Button2/Label")!.GetComponent<UILabel>()!.text);
+        Assert.Equal("登录类型 1：请选择账号", UIDebugList.Entries[^1]);
+
+        Click(host, Centre(signIn, "Panel/Button1"));
+        Assert.True(WaitFor(host, () => GameObject.Find("FirstScreen") is not null), string.Join("\n", UIDebugList.Entries));
+        Assert.Equal(
+            ["登录中：Google Play", "loginType === 1", "accountType === 1", "GoogleSignIn : True", "Google UserName: Dev Player", "Google id: dev-player-0001",
+             "登录成功 账号类型 1 id dev-player-0001 (20 位随机串)", "调试列表：点击按钮试试"],
+            UIDebugList.Entries[1..]);
+        Assert.True(RankingUtility.successAuth);
+
+        var screen = GameObject.Find("FirstScreen")!.Transform;
+        Click(host, Centre(screen, "Panel/ScoreButton"));
+        Assert.True(WaitFor(host, () => UIDebugList.Entries.Contains("成就列表已读取 1")), string.Join("\n", UIDebugList.Entries));
+        Assert.Contains("スコア 2147483748 を次の Leaderboard に報告します。score", log.Messages(LogLevel.Info));
+        Assert.True(WaitFor(host, () => log.Contains("スコア報告は成功しました")));
+        var journal = File.ReadAllLines(Platform.Sdk.Desktop.ServiceJournal.FilePath);
+        Assert.Contains(journal, l => l.Contains("\"call\":\"ReportScore\",\"score\":2147483748,\"board\":\"score\"", StringComparison.Ordinal));
+        Assert.Contains(journal, l => l.Contains("\"call\":\"LogEvent\",\"event\":\"report_score\",\"parameter\":\"presses\",\"value\":1", StringComparison.Ordinal));
+        Assert.Contains(journal, l => l.Contains("\"call\":\"SetUserId\",\"userId\":\"uber_user_510\"", StringComparison.Ordinal));
+    }
+
+    // The desktop stand-ins answer on worker threads: step until their answer has come back.
+    private static bool WaitFor(HeadlessHost host, Func<bool> done)
+    {
+        var giveUp = DateTime.UtcNow.AddSeconds(30);
+        while (!done() && DateTime.UtcNow < giveUp)
+        {
+            Frame(host);
+            Thread.Sleep(1);
+        }
+
+        return done();
+    }
+
+    private static Vector2 Centre(Transform screen, string path)
+    {
+        var root = screen.GetComponent<UIRoot>()!;
+        var rect = screen.Find(path)!.GetComponent<UIWidget>()!.rootRect;
+        return root.UiToScreen(new Vector2((rect.XMin + rect.XMax) / 2, (rect.YMin + rect.YMax) / 2));
+    }
+
+    private HeadlessHost BootPackedContent(bool services = false)
     {
         PackedContent.Install(temp, scramble: false);
         (Screen.Width, Screen.Height) = (1136, 640);
@@ -120,7 +182,19 @@ public sealed class FirstScreenTests : IDisposable
         loader.initAllDep();
 
         persistentRoot.AddComponent<LuaController>();
-        Assert.True(host.StepUntil(() => GameObject.Find("FirstScreen") is not null, 10), string.Join("\n", log.Messages().Where(m => !m.StartsWith("path==", StringComparison.Ordinal))));
+        var first = "FirstScreen";
+        if (services)
+        {
+            // As the third start-up stage does it: the services host comes right after the Lua host.
+            File.Copy(Path.Combine(RepoPaths.Root, "deploy", "dev", Platform.Sdk.Desktop.DesktopAccount.FileName), Platform.Sdk.Desktop.DesktopAccount.DefaultPath);
+            Platform.Sdk.PlatformSdks.Reset();
+            LuaConfigInfo.loginType = 1;
+            SDKManager.instance = null;
+            SDKManager.Instance.Init();
+            first = "SignIn";
+        }
+
+        Assert.True(host.StepUntil(() => GameObject.Find(first) is not null, 10), string.Join("\n", log.Messages().Where(m => !m.StartsWith("path==", StringComparison.Ordinal))));
         Assert.True(!log.Messages(LogLevel.Error).Any(), string.Join("\n", log.Messages(LogLevel.Error)));
         Assert.True(Cons.isKvexDebug);
         return host;

@@ -138,6 +138,8 @@ public sealed class LuaHostTests : IDisposable
             ["door"] = Read("LuaScripts/Engine/main.txt"),
         }, [
             ("wesk_lua", "Assets/Wesk/Lua/Game/FirstScreen.txt", Read("Wesk/Lua/Game/FirstScreen.txt")),
+            ("wesk_lua", "Assets/Wesk/Lua/Game/SignIn.txt", Read("Wesk/Lua/Game/SignIn.txt")),
+            ("wesk_lua", "Assets/Wesk/Lua/Game/Services.txt", Read("Wesk/Lua/Game/Services.txt")),
             ("arts_uipanels_prefabs_ui_city", FirstScreenTemplate, Read(FirstScreenTemplate["Assets/".Length..])),
         ]);
 
