@@ -33,6 +33,10 @@ public sealed class StartupWindowTests : IDisposable
         Assert.Contains("main script: platform Android", output, StringComparison.Ordinal);
         Assert.Contains("path==Wesk/Lua/Game/FirstScreen.txt", output, StringComparison.Ordinal);
 
+        // The sign-in step came first: the desktop Play Games stand-in signed in the development account.
+        Assert.Contains("path==Wesk/Lua/Game/SignIn.txt", output, StringComparison.Ordinal);
+        Assert.Contains("\"call\":\"Authenticate\",\"success\":true,\"id\":\"dev-player-0001\"", output, StringComparison.Ordinal);
+
         using var shot = new Screenshot(png);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         Assert.True(Screenshot.Near(shot.At(640, 320), 28, 42, 72), $"background {shot.At(640, 320)}");
