@@ -142,7 +142,7 @@ public sealed class FirstScreenTests : IDisposable
         var giveUp = DateTime.UtcNow.AddSeconds(30);
         while (!done() && DateTime.UtcNow < giveUp)
         {
-            Frame(host);
+            host.Step();
             Thread.Sleep(1);
         }
 
