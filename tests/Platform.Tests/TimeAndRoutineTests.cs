@@ -101,6 +101,43 @@ public sealed class TimeTests : IDisposable
         Assert.True(capture.Contains("cannot be called from inside a frame", LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("TimeScale", 4294967296f)]
+    [InlineData("TimeScale", 100.5f)]
+    [InlineData("TimeScale", float.PositiveInfinity)]
+    [InlineData("TimeScale", float.NaN)]
+    [InlineData("FixedDeltaTime", 1e-30f)]
+    [InlineData("FixedDeltaTime", 0.00009f)]
+    [InlineData("FixedDeltaTime", 11f)]
+    [InlineData("FixedDeltaTime", float.PositiveInfinity)]
+    [InlineData("FixedDeltaTime", -0.02f)]
+    public void OutOfRangeTimeSettingsAreRefusedWithALoggedError(string setting, float value)
+    {
+        var host = new HeadlessHost(0.1f);
+        using var capture = new LogCapture();
+        var property = typeof(Time).GetProperty(setting)!;
+        property.SetValue(null, 2f * (setting == "TimeScale" ? 1f : 0.02f));
+        var before = property.GetValue(null);
+        property.SetValue(null, value);
+        Assert.Equal(before, property.GetValue(null));
+        Assert.Contains(capture.Messages(LogLevel.Error), m => m.Contains(setting == "TimeScale" ? "Time scale must be" : "Fixed step must be", StringComparison.Ordinal));
+        host.Step();
+        Assert.InRange(Time.FixedStepsThisFrame, 1, Time.MaxFixedStepsPerFrame);
+        Time.Reset();
+    }
+
+    [Fact]
+    public void OneFrameTakesABoundedNumberOfFixedSteps()
+    {
+        var host = new HeadlessHost(1f);
+        Time.TimeScale = Time.MaxTimeScale;
+        Time.FixedDeltaTime = Time.MinFixedDeltaTime;
+        host.Step(2);
+        Assert.Equal(Time.MaxFixedStepsPerFrame, Time.FixedStepsThisFrame);
+        Assert.Equal(2 * Time.MaxFixedStepsPerFrame, Time.FixedStepCount);
+        Time.Reset();
+    }
+
     [Fact]
     public void FixedStepLengthIsSettableAndRefusesNonsense()
     {

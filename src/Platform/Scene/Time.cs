@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Platform;
 
 /// <summary>
@@ -16,6 +18,19 @@ public static class Time
     public const float DefaultFixedDeltaTime = 0.02f;
     public const float DefaultMaximumDeltaTime = 1f / 3f;
 
+    /// <summary>Largest time scale accepted; anything above would take far too many fixed steps per frame.</summary>
+    public const float MaxTimeScale = 100f;
+
+    /// <summary>Shortest and longest fixed step accepted, in seconds.</summary>
+    public const float MinFixedDeltaTime = 0.0001f;
+    public const float MaxFixedDeltaTime = 10f;
+
+    /// <summary>
+    /// Fixed steps one frame may take; game time beyond them is dropped (like a stall beyond
+    /// <see cref="MaximumDeltaTime"/>), so a frame always ends.
+    /// </summary>
+    public const int MaxFixedStepsPerFrame = 100;
+
     private static float timeScale = 1f;
     private static float fixedDeltaTime = DefaultFixedDeltaTime;
     private static float maximumDeltaTime = DefaultMaximumDeltaTime;
@@ -30,15 +45,18 @@ public static class Time
     /// <summary>Unscaled seconds of the current frame, as the host measured it.</summary>
     public static float UnscaledDeltaTime { get; private set; }
 
-    /// <summary>Game seconds per fixed step (0.02 by default); must be positive.</summary>
+    /// <summary>
+    /// Game seconds per fixed step (0.02 by default), from <see cref="MinFixedDeltaTime"/> to
+    /// <see cref="MaxFixedDeltaTime"/>; a value outside is refused with a logged error.
+    /// </summary>
     public static float FixedDeltaTime
     {
         get => fixedDeltaTime;
         set
         {
-            if (!(value > 0f) || !float.IsFinite(value))
+            if (!(value >= MinFixedDeltaTime && value <= MaxFixedDeltaTime))
             {
-                EngineLog.Error($"Fixed step must be a positive number of seconds, not {value}.");
+                EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Fixed step must be from {0} to {1} seconds, not {2}; it stays {3}.", MinFixedDeltaTime, MaxFixedDeltaTime, value, fixedDeltaTime));
                 return;
             }
 
@@ -46,11 +64,23 @@ public static class Time
         }
     }
 
-    /// <summary>Multiplies the frame time and so the fixed steps; 0 pauses both. Negative values become 0.</summary>
+    /// <summary>
+    /// Multiplies the frame time and so the fixed steps; 0 pauses both. Negative values become 0;
+    /// a value above <see cref="MaxTimeScale"/> or not a number is refused with a logged error.
+    /// </summary>
     public static float TimeScale
     {
         get => timeScale;
-        set => timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
+        set
+        {
+            if (!(value <= MaxTimeScale))
+            {
+                EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Time scale must be from 0 to {0}, not {1}; it stays {2}.", MaxTimeScale, value, timeScale));
+                return;
+            }
+
+            timeScale = value > 0f ? value : 0f;
+        }
     }
 
     /// <summary>Longest unscaled frame time the loop simulates in one frame.</summary>
@@ -105,6 +135,12 @@ public static class Time
         const double tolerance = 1e-7;
         while (accumulator + tolerance >= fixedDeltaTime)
         {
+            if (steps == MaxFixedStepsPerFrame)
+            {
+                accumulator = 0;
+                break;
+            }
+
             accumulator -= fixedDeltaTime;
             steps++;
         }

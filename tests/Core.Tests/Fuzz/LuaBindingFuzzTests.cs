@@ -41,7 +41,7 @@ public sealed class LuaBindingFuzzTests : IDisposable
 
             using var fields = fuzz.L.NewTable();
             j = 0;
-            foreach (var f in b.FieldNames.Where(f => !UnboundedUntilFixed.Contains(b.LuaName + "." + f)))
+            foreach (var f in b.FieldNames)
             {
                 fields[++j] = f;
             }
@@ -83,9 +83,6 @@ public sealed class LuaBindingFuzzTests : IDisposable
     private const int Batches = 40;
     private const int CallsPerBatch = 1000;
 
-    /// <summary>Writes left out of the random calls until the value is bounded where it is used.</summary>
-    private static readonly HashSet<string> UnboundedUntilFixed = ["Time.TimeScale", "Time.FixedDeltaTime"];
-
     /// <summary>
     /// Scripts an attacker or a broken package could run. Each must finish or end in a Lua
     /// error (the step budget ends endless loops); the state must stay usable afterwards.
@@ -99,6 +96,8 @@ public sealed class LuaBindingFuzzTests : IDisposable
         ("huge string", "local s = string.rep('x', 2^24) return #s"),
         ("yield across C#", "local co = coroutine.wrap(function() return Vector3.Lerp(coroutine.yield(1), nil, 0) end) co() co()"),
         ("self-referencing table to a binding", "local t = {} t.t = t return Dabuger.Dabug.Log(t)"),
+        ("time scale 2^32", "Time.TimeScale = 2^32"),
+        ("fixed step 1e-30", "Time.FixedDeltaTime = 1e-30"),
         ("metatable traps on arguments", "local t = setmetatable({}, { __index = function() error('trap') end, __len = function() error('trap') end }) return Dabuger.Dabug.Log(t)"),
     ];
 
