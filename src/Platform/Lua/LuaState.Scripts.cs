@@ -37,7 +37,7 @@ public sealed unsafe partial class LuaState
             // luaopen_* may raise: call it as a Lua function inside a protected call.
             lua_pushcclosure_ptr(L, fn, 0);
             lua_pushstring(L, name);
-            if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+            if (ProtectedCall(L, 1, 1, 0) != LUA_OK)
             {
                 var e = Fail(top);
                 EngineLog.Error($"Lua module {name} failed to open: {e.Message}");
@@ -113,7 +113,8 @@ public sealed unsafe partial class LuaState
 
     /// <summary>
     /// Replaces <c>print</c> (to the engine log), <c>dofile</c> and <c>loadfile</c> (through
-    /// <see cref="Loader"/>) and adds a <c>package.loaders</c> searcher that reads modules through it.
+    /// <see cref="Loader"/>); <c>package.loaders</c> keeps the preload searcher and gets one that
+    /// reads modules through it, in place of the searchers that read files and native libraries.
     /// </summary>
     private void InstallScriptLoading()
     {
@@ -152,12 +153,17 @@ public sealed unsafe partial class LuaState
               if m == true then setmetatable(getmetatable(u), guard) end
               return u
             end
-            table.insert(package.loaders, 2, function(name)
+            -- Every module comes from the packages: Lua's own searchers of files and native
+            -- libraries go (package.preload, which reads no disk, stays first), and so does loadlib.
+            local loaders = package.loaders
+            for i = #loaders, 2, -1 do loaders[i] = nil end
+            loaders[2] = function(name)
               local f, e, missing = readmodule(name)
               if f then return f end
               if missing then return '\n\t' .. e end
               error(e, 0)
-            end)
+            end
+            package.loadlib = nil
             """;
         var L = ptr;
         var top = lua_gettop(L);
@@ -168,7 +174,7 @@ public sealed unsafe partial class LuaState
 
         PushFunction(PrintLine);
         PushFunction(ReadModule);
-        if (lua_pcall(L, 2, 0, 0) != LUA_OK)
+        if (ProtectedCall(L, 2, 0, 0) != LUA_OK)
         {
             throw Fail(top);
         }

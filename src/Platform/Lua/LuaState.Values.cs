@@ -142,7 +142,7 @@ public sealed unsafe partial class LuaState
         var top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, tostringRef);
         lua_pushvalue(L, idx);
-        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+        if (ProtectedCall(L, 1, 1, 0) != LUA_OK)
         {
             throw Fail(top);
         }
@@ -171,7 +171,8 @@ public sealed unsafe partial class LuaState
 
     internal void TableSet(LuaTable t, object key, object? value)
     {
-        // rawset raises (unprotected) on a NaN key.
+        // rawset raises (unprotected) on a nil or NaN key.
+        ArgumentNullException.ThrowIfNull(key);
         if (key is double d && double.IsNaN(d))
         {
             throw new ArgumentException("a Lua table key cannot be NaN", nameof(key));

@@ -28,6 +28,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private IntPtr mainPtr;
     private bool closed;
 
+    // Protected calls in progress (C# into Lua, nested through Lua calling C#).
+    private int running;
+
     public LuaState()
     {
         EnsureLoaded();
@@ -156,6 +159,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         get
         {
+            ArgumentNullException.ThrowIfNull(name);
             var L = Begin();
             var top = lua_gettop(L);
             try
@@ -170,6 +174,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
         set
         {
+            ArgumentNullException.ThrowIfNull(name);
             var L = Begin();
             var top = lua_gettop(L);
             try
@@ -229,7 +234,7 @@ public sealed unsafe partial class LuaState : IDisposable
         functions.Add(function);
         lua_rawgeti(L, LUA_REGISTRYINDEX, wrapperMakerRef);
         PushRawCFunction(&Dispatch, functions.Count - 1);
-        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+        if (ProtectedCall(L, 1, 1, 0) != LUA_OK)
         {
             throw Fail(top);
         }
@@ -242,7 +247,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var L = Begin();
         var top = lua_gettop(L);
         lua_pushcclosure(L, &FullCollect, 0);
-        if (lua_pcall(L, 0, 0, 0) != LUA_OK)
+        if (ProtectedCall(L, 0, 0, 0) != LUA_OK)
         {
             throw Fail(top);
         }
@@ -268,6 +273,12 @@ public sealed unsafe partial class LuaState : IDisposable
         if (Environment.CurrentManagedThreadId != ownerThread)
         {
             throw new InvalidOperationException("a Lua state must be closed on the thread that made it");
+        }
+
+        if (running > 0)
+        {
+            // Closing frees the stack the running call returns to.
+            throw new InvalidOperationException("the Lua state cannot be closed while it is running a call; close it after the call returns");
         }
 
         closed = true;
@@ -326,11 +337,25 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>Every protected call the layer makes goes through here.</summary>
+    private int ProtectedCall(IntPtr L, int nargs, int nresults, int errfunc)
+    {
+        running++;
+        try
+        {
+            return lua_pcall(L, nargs, nresults, errfunc);
+        }
+        finally
+        {
+            running--;
+        }
+    }
+
     /// <summary>The error handler sits at top + 1, the function and its arguments above it.</summary>
     private object?[] CallPrepared(int top, int nargs)
     {
         var L = ptr;
-        var status = lua_pcall(L, nargs, LUA_MULTRET, top + 1);
+        var status = ProtectedCall(L, nargs, LUA_MULTRET, top + 1);
         if (status != LUA_OK)
         {
             throw Fail(top);
@@ -422,7 +447,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         // luaL_openlibs calls into Lua unprotected; run it as a protected C call.
         lua_pushcclosure(ptr, &OpenLibs, 0);
-        if (lua_pcall(ptr, 0, 0, 0) != LUA_OK)
+        if (ProtectedCall(ptr, 0, 0, 0) != LUA_OK)
         {
             throw Fail(0);
         }
@@ -452,7 +477,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
         lua_pushlightuserdata(L, ErrorMarker);
         RawGetField(L, LUA_GLOBALSINDEX, "error");
-        if (lua_pcall(L, 2, 1, 0) != LUA_OK)
+        if (ProtectedCall(L, 2, 1, 0) != LUA_OK)
         {
             throw Fail(0);
         }
