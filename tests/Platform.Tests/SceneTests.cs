@@ -10,7 +10,7 @@ public sealed class SceneTests : IDisposable
     public void Dispose()
     {
         Probe.Clear();
-        SceneManager.TemplateBuilder = null;
+        ContentHooks.Install();
         foreach (var n in new[] { "first", "second", "held", "deferred" })
         {
             SceneManager.Unregister(n);

@@ -289,7 +289,7 @@ internal sealed class DevServers
         }
     }
 
-    internal static JsonObject Envelope(int code, string message) => new() { ["e"] = code, ["m"] = message };
+    internal static JsonObject Envelope(int code, string message) => ReplyEnvelope.NewReply(code, message);
 
     /// <summary>The form's "cmd" and "data"; answers 400 itself and gives none when they are missing.</summary>
     private static async Task<(int Cmd, string Data)?> ReadRequestAsync(HttpContext context)

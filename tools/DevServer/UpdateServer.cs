@@ -99,7 +99,7 @@ internal sealed class UpdateServer
             return File.ReadAllBytes(full);
         }
 
-        if (relative == platform + "/" + HotUpdate.FileSizeName)
+        if (relative == platform + "/" + Engine.PackageLayout.FILE_SIZE)
         {
             var text = BuildFileSizeText(root!, platform);
             return text is null ? null : Encoding.UTF8.GetBytes(text);

@@ -232,7 +232,7 @@ public class NetHttp : MonoBehaviour
         }
 
         var reply = request.Text ?? "";
-        Envelope envelope;
+        ReplyEnvelope envelope;
         try
         {
             if (!isDoor)
@@ -248,7 +248,7 @@ public class NetHttp : MonoBehaviour
 
         try
         {
-            envelope = Envelope.Parse(reply);
+            envelope = ReplyEnvelope.Parse(reply);
         }
         catch (Exception e) when (e is FormatException or JsonException)
         {
@@ -306,9 +306,9 @@ public class NetHttp : MonoBehaviour
     /// that function gets (code, message) for a non-zero code; without one a fixed line is logged.
     /// A text that is not an envelope fails with a format error.
     /// </summary>
-    public bool isHttpError(string callback) => TestEnvelope(Envelope.Parse(callback));
+    public bool isHttpError(string callback) => TestEnvelope(ReplyEnvelope.Parse(callback));
 
-    private static bool TestEnvelope(Envelope envelope)
+    private static bool TestEnvelope(ReplyEnvelope envelope)
     {
         var (code, message) = envelope;
         if (luaCallBackErrFunc is { } err)
@@ -331,37 +331,6 @@ public class NetHttp : MonoBehaviour
             _ => "Http连接异常！",
         });
         return code != 0;
-    }
-
-    private readonly record struct Envelope(int Code, string Message)
-    {
-        public static Envelope Parse(string? text)
-        {
-            using var doc = StrictJson.ParseDocument(text ?? "");
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                throw new FormatException("the reply is not a JSON object");
-            }
-
-            var codeText = TextOf(root, "e");
-            if (!int.TryParse(codeText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var code))
-            {
-                throw new FormatException("\"e\" is not a 32-bit integer");
-            }
-
-            return new Envelope(code, TextOf(root, "m"));
-        }
-
-        private static string TextOf(JsonElement root, string name)
-        {
-            if (!root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
-            {
-                throw new FormatException("\"" + name + "\" is missing or null");
-            }
-
-            return value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
-        }
     }
 
     // ---- addresses ----

@@ -27,7 +27,7 @@ public sealed class VersionReply
 {
     public VersionReplyKind kind;
     public string forceUpdataHttp = "";
-    public List<S2.UpdataFileBean> files = [];
+    public List<UpdataFileBean> files = [];
 
     /// <summary>The content version after the update, by its text form; "" unless files are listed.</summary>
     public string version = "";
@@ -64,7 +64,7 @@ public static class HotUpdate
             return false;
         }
 
-        var body = new S2.SvnObj { version = version, channelType = channel ?? "", deviceMode = platform ?? "" };
+        var body = new SvnObj { version = version, channelType = channel ?? "", deviceMode = platform ?? "" };
         json = JsonSerializer.Serialize(body, RequestJson);
         return true;
     }
@@ -140,7 +140,7 @@ public static class HotUpdate
                 return invalid;
             }
 
-            result.files.Add(new S2.UpdataFileBean(file, action));
+            result.files.Add(new UpdataFileBean(file, action));
         }
 
         if (TextOf(reply["version"]) is not { } version)

@@ -13,7 +13,7 @@ public sealed class HotUpdateProgress
     private const float BytesPerMegabyte = 1048576f;
 
     /// <summary>Download sizes from "FileSize.txt", keyed by file name.</summary>
-    public Dictionary<string, S2.RemoteFileSizeInfo> server_revisions { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, RemoteFileSizeInfo> server_revisions { get; } = new(StringComparer.Ordinal);
 
     /// <summary>File-list entries handled so far.</summary>
     public int curIndex { get; private set; }
@@ -48,7 +48,7 @@ public sealed class HotUpdateProgress
                 size = 0;
             }
 
-            if (!server_revisions.TryAdd(name, new S2.RemoteFileSizeInfo(name, size)))
+            if (!server_revisions.TryAdd(name, new RemoteFileSizeInfo(name, size)))
             {
                 EngineLog.Error("FileSize.txt names \"" + name + "\" twice; the update cannot go on.");
                 return false;
@@ -95,7 +95,7 @@ public sealed class HotUpdateProgress
     /// False, with the name in the engine log, when a download has no record: the update must
     /// stop before anything is deleted or downloaded.
     /// </summary>
-    public bool TotalSizes(IEnumerable<S2.UpdataFileBean> list)
+    public bool TotalSizes(IEnumerable<UpdataFileBean> list)
     {
         ArgumentNullException.ThrowIfNull(list);
         allFileSize = 0;
@@ -116,7 +116,7 @@ public sealed class HotUpdateProgress
     }
 
     /// <summary>Counts a download entry's size into <see cref="curFileSize"/>, whether it succeeded or not.</summary>
-    public void CountDownload(S2.UpdataFileBean entry)
+    public void CountDownload(UpdataFileBean entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
         if (server_revisions.TryGetValue(HotUpdate.LastSegment(entry.name), out var info))

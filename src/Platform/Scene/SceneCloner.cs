@@ -20,10 +20,16 @@ internal static class SceneCloner
 {
     private static readonly Type[] KernelBases = [typeof(EngineObject), typeof(Component), typeof(Behaviour), typeof(MonoBehaviour), typeof(Transform)];
 
+    /// <summary>Makes a copy of an object it knows (true) or leaves it to the tree copy (false).</summary>
+    internal delegate bool InstantiateHook(EngineObject original, Transform? parent, out EngineObject copy);
+
+    /// <summary>Asked first by Instantiate; the content layer installs its template copies here.</summary>
+    internal static InstantiateHook? TemplateInstantiate { get; set; }
+
     internal static EngineObject Clone(EngineObject original, Transform? parent)
     {
         // Template originals are copied from their template, so properties set there carry over too.
-        if (TemplateObjects.TryInstantiate(original, parent, out var fromTemplate))
+        if (TemplateInstantiate is { } hook && hook(original, parent, out var fromTemplate))
         {
             return fromTemplate;
         }

@@ -81,8 +81,8 @@ public sealed class SceneLoadOperation : AsyncOperation
 
 /// <summary>
 /// Named scenes. A scene is built by the code registered for its name
-/// (<see cref="Register"/>) or, failing that, by <see cref="TemplateBuilder"/> (by default
-/// <see cref="TemplateScenes.Find"/>: the built-in resource "Scenes/" + name). Loading a scene unloads the active one first (all its objects are
+/// (<see cref="Register"/>) or, failing that, by <see cref="TemplateBuilder"/> (the content layer
+/// installs its template scenes there: the built-in resource "Scenes/" + name). Loading a scene unloads the active one first (all its objects are
 /// destroyed, OnDisable and OnDestroy running), then builds the new one, which becomes active;
 /// objects kept with DontDestroyOnLoad live in <see cref="PersistentScene"/> and survive.
 /// <see cref="LoadScene"/> applies at once between frames and, when called during a frame,
@@ -103,7 +103,7 @@ public static class SceneManager
     private static Scene? buildingScene;
 
     /// <summary>Asked for scenes without a registered builder; returns null when it does not know the name either.</summary>
-    public static Func<string, Action<Scene>?>? TemplateBuilder { get; set; } = TemplateScenes.Find;
+    public static Func<string, Action<Scene>?>? TemplateBuilder { get; set; }
 
     /// <summary>Frames an asynchronous load takes before it may activate (at least 1).</summary>
     public static int AsyncLoadFrames { get; set; } = 3;

@@ -25,9 +25,9 @@ public sealed class HotUpdateProgressTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
-    private static S2.UpdataFileBean Get(string name) => new(name, "A");
+    private static UpdataFileBean Get(string name) => new(name, "A");
 
-    private static S2.UpdataFileBean Del(string name) => new(name, "D");
+    private static UpdataFileBean Del(string name) => new(name, "D");
 
     private static string Sizes(HotUpdateProgress p) =>
         string.Join(",", p.server_revisions.Values.Select(r => r.name + "=" + r.size));

@@ -35,9 +35,6 @@ public sealed class LinkSettings
     /// <summary>A copy of the 8-byte initialisation vector.</summary>
     public byte[] GetIV() => (byte[])iv.Clone();
 
-    /// <summary>The streaming-assets location where a deployment ships the file.</summary>
-    public static string DefaultPath => Path.Combine(Platform.Application.StreamingAssetsPath, FileName);
-
     public static LinkSettings Load(string path)
     {
         string text;

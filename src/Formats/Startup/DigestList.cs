@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine;
 
 namespace Startup;
 
@@ -74,7 +75,7 @@ public sealed class DigestList
 
         return Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
-            .Where(r => r != platform + "/" + HotUpdate.FileSizeName && r != platform + "/" + FileName)
+            .Where(r => r != platform + "/" + PackageLayout.FILE_SIZE && r != platform + "/" + FileName)
             .Order(StringComparer.Ordinal)
             .ToList();
     }

@@ -1,9 +1,6 @@
-using System.Collections;
 using System.Text;
 using System.Xml;
 using System.Xml.Linq;
-using Dabuger;
-using Platform;
 
 namespace Engine;
 
@@ -37,67 +34,6 @@ public class AssetsConfig
         bundleInfo = [];
         assetInfo = [];
     }
-
-    /// <summary>
-    /// Stepwise routine: fills this record from the manifest of the persistent folder
-    /// (<see cref="LoadType.TEMP"/>) or of the shipped package (<see cref="LoadType.STREAMING"/>).
-    /// A missing file changes nothing silently; a file that is not a manifest logs
-    /// "AssetsConfig-exception:" and changes nothing.
-    /// </summary>
-    public IEnumerator Load(LoadType tp)
-    {
-        var url = tp == LoadType.TEMP
-            ? PlatformCons.PathJoin(PlatformCons.persistentDataPath, PATH)
-            : PackageLayout.StreamingFileUrl(PATH);
-        if (url is null)
-        {
-            yield break;
-        }
-
-        var request = WebRequest.Get(url);
-        try
-        {
-            request.Send();
-            yield return request;
-
-            // Driven by hand rather than by the frame loop: finish the read here.
-            request.WaitForCompletion();
-            if (request.Error is null && request.Bytes is { } data)
-            {
-                try
-                {
-                    var read = Parse(ContentTextOf(data));
-                    assetInfo = read.assetInfo;
-                    bundleInfo = read.bundleInfo;
-                }
-                catch (Exception e) when (e is XmlException or InvalidDataException)
-                {
-                    // Also when the switchable log is off: a broken manifest must leave a trace.
-                    EngineLog.Error("AssetsConfig-exception:" + e.Message);
-                }
-            }
-        }
-        finally
-        {
-            request.Dispose();
-        }
-    }
-
-    /// <summary>Writes this record as the shipped manifest "Pkgs/" + buildPath + "/AssetsConfig.xml" below the streaming assets.</summary>
-    public void Save(string buildPath)
-    {
-        if (!IOMgr.IsPlainFileName(buildPath))
-        {
-            throw new ArgumentException($"\"{buildPath}\" is not a plain folder name", nameof(buildPath));
-        }
-
-        var folder = Path.Combine(Application.StreamingAssetsPath, "Pkgs", buildPath);
-        Directory.CreateDirectory(folder);
-        WriteFile(Path.Combine(folder, PATH));
-    }
-
-    /// <summary>Writes the manifest file; the old file stays whole if writing fails.</summary>
-    public void WriteFile(string filePath) => IOMgr.CreateFile(filePath, ToBytes(), FileMode.Create);
 
     /// <summary>The manifest file's bytes: UTF-8 without byte-order mark, indented, "\n" line ends.</summary>
     public byte[] ToBytes()
@@ -205,7 +141,7 @@ public class AssetsConfig
 
     private static string? Attribute(XElement e, string name) => e.Attribute(name)?.Value;
 
-    private static string ContentTextOf(byte[] data)
+    internal static string ContentTextOf(byte[] data)
     {
         var span = data.AsSpan();
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
