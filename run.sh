@@ -4,7 +4,8 @@
 # start-up scene "S1". The server is stopped when the game exits. Options go to the game:
 #   --frames N         exit after N frames
 #   --screenshot FILE  save the last frame as PNG before exiting
-#   --scene NAME       start in another scene (e.g. ui-sample)
+#   --scene NAME       start in another scene (e.g. ui-sample, checker)
+#   --check            run the design-data checker at once (its scene, pass started when loaded)
 #   --data DIR         persistent folder (default: the user's local app data)
 #   --headless         the same loop without a window (no drawing, fixed frame time)
 set -euo pipefail

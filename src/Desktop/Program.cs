@@ -11,7 +11,8 @@ namespace Desktop;
 /// <see cref="Desktop.Rendering.UiRenderer"/>) with a frame-rate read-out.
 /// Options: --frames N (exit after N frames), --screenshot FILE (save the last frame as PNG),
 /// --data DIR (persistent folder), --scene NAME (the scene to start in; "S1", the start-up,
-/// by default; "ui-sample" is a code-built sample screen), --headless (the same loop without a
+/// by default; "ui-sample" is a code-built sample screen; "checker" the design-data checker),
+/// --check (the checker scene, its pass started as soon as the tables are loaded), --headless (the same loop without a
 /// window: no drawing, no sound device, a fixed frame time paced in real time; for tools and tests).
 /// </summary>
 public static class Program
@@ -35,7 +36,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("Game: " + e.Message);
-            Console.Error.WriteLine("usage: Game [--frames N] [--screenshot FILE] [--data DIR] [--scene NAME] [--headless]");
+            Console.Error.WriteLine("usage: Game [--frames N] [--screenshot FILE] [--data DIR] [--scene NAME] [--check] [--headless]");
             return 2;
         }
 
@@ -123,6 +124,10 @@ internal sealed record Options(int? Frames, string? Screenshot, string? Scene = 
                     break;
                 case "--headless":
                     headless = true;
+                    break;
+                case "--check":
+                    scene = CheckerBoot.SceneName;
+                    CheckerBoot.StartAtOnce = true;
                     break;
                 default:
                     throw new ArgumentException($"unknown option '{args[i]}'.");
