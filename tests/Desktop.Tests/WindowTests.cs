@@ -12,13 +12,24 @@ public sealed class WindowTests : IDisposable
 
     private static string Exe => Path.Combine(AppContext.BaseDirectory, "Game");
 
-    internal static (int Code, string Output) Run(IEnumerable<string> args, string? display = null, bool forceDisplay = false)
+    /// <summary>The desktop app's own build output (it holds the packed sample content) for the test's configuration.</summary>
+    internal static string DesktopExe
     {
+        get
+        {
+            var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            return Path.Combine(RepoPaths.Root, "src", "Desktop", "bin", output.Parent!.Name, output.Name, "Game");
+        }
+    }
+
+    internal static (int Code, string Output) Run(IEnumerable<string> args, string? display = null, bool forceDisplay = false, string? exe = null)
+    {
+        exe ??= Exe;
         var useXvfb = !forceDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = new ProcessStartInfo(useXvfb ? "xvfb-run" : Exe);
+        var psi = new ProcessStartInfo(useXvfb ? "xvfb-run" : exe);
         if (useXvfb)
         {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", Exe })
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", exe })
             {
                 psi.ArgumentList.Add(a);
             }

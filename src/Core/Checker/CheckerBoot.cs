@@ -5,9 +5,11 @@ using Platform;
 /// <summary>
 /// Readies the table cache for the checker scene and then wakes the checker ("CDRoot", kept
 /// inactive in the scene until then). When the checker scene is the first scene of the run, it
-/// makes the persistent root, copies the shipped package into the persistent folder when that
-/// holds no finished unpack, and builds the asset service's tables from its manifest. Reached
-/// from the running game, it finds all that done and only wakes the checker.
+/// makes the persistent root, copies the shipped package into a folder of its own beside the
+/// game's persistent folder (the persistent folder of this run from then on) and builds the asset
+/// service's tables from its manifest: the pass always sees the tables as shipped, and the game's
+/// own unpacked and updated files are never touched. Reached from the running game, it finds
+/// all that done and only wakes the checker, which then checks the game's tables.
 /// </summary>
 public class CheckerBoot : MonoBehaviour
 {
@@ -62,7 +64,11 @@ public class CheckerBoot : MonoBehaviour
         }
     }
 
-    /// <summary>The package in the persistent folder (copied when no finished unpack is there) and the asset tables built.</summary>
+    /// <summary>The folder the checker copies the shipped package into: the persistent folder's name followed by "-checker".</summary>
+    public static string CheckerFolder(string persistent) =>
+        Path.TrimEndingDirectorySeparator(Path.GetFullPath(persistent)) + "-checker";
+
+    /// <summary>A fresh copy of the shipped package as this run's persistent folder, and the asset tables built from it.</summary>
     private static void PrepareContent()
     {
         var loader = AssetLoader.Instance;
@@ -71,19 +77,13 @@ public class CheckerBoot : MonoBehaviour
             return;
         }
 
-        if (PackageLayout.PersistentFilePath(PackageLayout.USER_CONFIG) is not { } marker || !File.Exists(marker))
-        {
-            CopyShippedPackage();
-        }
-
+        Application.PersistentDataPath = CheckerFolder(Application.PersistentDataPath);
+        CopyShippedPackage();
         RunNow(loader.initDep());
         loader.initAllDep();
     }
 
-    /// <summary>
-    /// Copies the shipped package files flat into the persistent folder. No "UserConfig.xml" is
-    /// written, so the game's own first start still makes its full unpack.
-    /// </summary>
+    /// <summary>Empties the checker's folder and copies the shipped package files flat into it.</summary>
     private static void CopyShippedPackage()
     {
         var package = PackageLayout.StreamingPackagePath;
@@ -96,6 +96,7 @@ public class CheckerBoot : MonoBehaviour
         try
         {
             Directory.CreateDirectory(Application.PersistentDataPath);
+            IOMgr.ClearDirectory(Application.PersistentDataPath);
             foreach (var file in Directory.GetFiles(package))
             {
                 if (PackageLayout.PersistentFilePath(Path.GetFileName(file)) is { } target)
