@@ -33,7 +33,7 @@ public sealed class TextAsset : EngineObject
 }
 
 /// <summary>A texture as PNG bytes with the size read from the PNG header.</summary>
-public sealed class Texture2D : EngineObject
+public sealed class Texture2D : Texture
 {
     private readonly byte[] png;
 
@@ -45,9 +45,9 @@ public sealed class Texture2D : EngineObject
         (width, height) = PngHeader.ReadSize(png);
     }
 
-    public int width { get; }
+    public override int width { get; }
 
-    public int height { get; }
+    public override int height { get; }
 
     /// <summary>The PNG file bytes (a copy).</summary>
     public byte[] bytes => (byte[])png.Clone();

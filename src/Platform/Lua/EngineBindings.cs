@@ -101,7 +101,17 @@ public static class EngineBindings
         .Field("FieldOfView")
         .Field("Orthographic")
         .Field("OrthographicSize")
-        .Field("Main", readOnly: true);
+        .Field("ClearFlags")
+        .Field("NearClipPlane")
+        .Field("FarClipPlane")
+        .Field("PixelWidth", readOnly: true)
+        .Field("PixelHeight", readOnly: true)
+        .Field("Aspect", readOnly: true)
+        .Field("Main", readOnly: true)
+        .Field("AllCameras", readOnly: true)
+        .ObjectFunction("WorldToScreenPoint")
+        .ObjectFunction("ScreenToWorldPoint")
+        .ObjectFunction("ScreenPointToRay", typeof(Vector3));
 
     public static readonly LuaClassBinding TextAsset = LuaClassBinding.Declare<TextAsset>("TextAsset")
         .Base("ObjectWrap")
@@ -189,6 +199,15 @@ public static class EngineBindings
         .Field("SleepTimeout")
         .Field("NeverSleep")
         .Field("SystemSetting");
+
+    public static readonly LuaClassBinding SleepTimeout = LuaClassBinding.Declare(typeof(SleepTimeout), "SleepTimeout")
+        .New(LuaConstructor.Refused)
+        .Field("NeverSleep")
+        .Field("SystemSetting");
+
+    public static readonly LuaClassBinding TrackedReference = LuaClassBinding.Declare<TrackedReference>("TrackedReference")
+        .Base("System_ObjectWrap")
+        .New(LuaConstructor.Refused);
 
     public static readonly LuaClassBinding PlayerPrefs = LuaClassBinding.Declare(typeof(PlayerPrefs), "PlayerPrefs")
         .New(LuaConstructor.Refused)

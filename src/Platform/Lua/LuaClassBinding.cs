@@ -301,6 +301,11 @@ internal sealed class LuaForm(LuaParam[] parameters, bool returnsVoid, Func<obje
             return new LuaForm(fixedKinds, returnsVoid, (target, args) => call(target, args), names, LuaArgs.KindOf(element));
         }
 
+        if (all.Take(count).Any(IsOut))
+        {
+            return WithOutParameters(m, all, count, returnsVoid, call);
+        }
+
         var ps = all.Take(count).Select(p => LuaArgs.KindOf(p.ParameterType)).ToArray();
         if (count == all.Length)
         {
@@ -309,6 +314,35 @@ internal sealed class LuaForm(LuaParam[] parameters, bool returnsVoid, Func<obje
 
         var defaults = all.Skip(count).Select(p => p.HasDefaultValue ? p.DefaultValue : null).ToArray();
         return new LuaForm(ps, returnsVoid, (target, args) => call(target, [.. args, .. defaults]), names);
+    }
+
+    private static bool IsOut(ParameterInfo p) => p.IsOut && p.ParameterType.IsByRef;
+
+    /// <summary>
+    /// Out parameters take no argument from Lua; their values come back after the result, as
+    /// further results (<c>local hit, info = Physics.Raycast(ray)</c>).
+    /// </summary>
+    private static LuaForm WithOutParameters(MethodBase m, ParameterInfo[] all, int count, bool returnsVoid, Func<object?, object?[], object?> call)
+    {
+        var taken = all.Take(count).ToArray();
+        var visible = Enumerable.Range(0, count).Where(i => !IsOut(taken[i])).ToArray();
+        var outs = Enumerable.Range(0, count).Where(i => IsOut(taken[i])).ToArray();
+        var defaults = all.Skip(count).Select(p => p.HasDefaultValue ? p.DefaultValue : null).ToArray();
+        var ps = visible.Select(i => LuaArgs.KindOf(taken[i].ParameterType)).ToArray();
+        var names = visible.Select(i => taken[i].Name ?? string.Empty).ToArray();
+        return new LuaForm(ps, false, (target, args) =>
+        {
+            var full = new object?[all.Length];
+            for (var i = 0; i < visible.Length; i++)
+            {
+                full[visible[i]] = args[i];
+            }
+
+            defaults.CopyTo(full, count);
+            var result = call(target, full);
+            var values = outs.Select(i => full[i]);
+            return new LuaResults(returnsVoid ? [.. values] : [result, .. values]);
+        }, names);
     }
 
     private static Func<object?, object?[], object?> Invoker(MethodBase m)
@@ -323,5 +357,8 @@ internal sealed class LuaForm(LuaParam[] parameters, bool returnsVoid, Func<obje
         return (target, args) => invoker.Invoke(target, args.AsSpan());
     }
 }
+
+/// <summary>Several results of one call (a result and out parameters), pushed in order.</summary>
+internal sealed record LuaResults(object?[] Values);
 
 internal sealed record LuaFieldDecl(string Name, bool IsStatic, LuaParam Param, Func<object?, object?> Get, Action<object?, object?>? Set);

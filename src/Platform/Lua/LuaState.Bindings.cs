@@ -192,6 +192,21 @@ public sealed unsafe partial class LuaState
             return 0;
         }
 
+        if (result is LuaResults many)
+        {
+            if (lua_checkstack(L, many.Values.Length + 1) == 0)
+            {
+                throw new LuaScriptException("Lua stack overflow");
+            }
+
+            foreach (var v in many.Values)
+            {
+                Push(v);
+            }
+
+            return many.Values.Length;
+        }
+
         Push(result);
         return 1;
     }

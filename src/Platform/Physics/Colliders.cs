@@ -73,41 +73,8 @@ public abstract class Collider : Behaviour
         return true;
     }
 
-    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
-}
-
-/// <summary>What a ray cast hit: the point, the surface normal, the distance from the ray's origin and the collider.</summary>
-public readonly struct RaycastHit
-{
-    public RaycastHit(Vector3 point, Vector3 normal, float distance, Collider collider)
-    {
-        Point = point;
-        Normal = normal;
-        Distance = distance;
-        Collider = collider;
-    }
-
-    public Vector3 Point { get; }
-
-    public Vector3 Normal { get; }
-
-    public float Distance { get; }
-
-    public Collider? Collider { get; }
-
-    public Transform? Transform => Collider?.Transform;
-
-    public GameObject? GameObject => Collider?.GameObject;
-}
-
-/// <summary>A box <see cref="size"/> wide around <see cref="center"/>, aligned with the object's axes.</summary>
-public sealed class BoxCollider : Collider
-{
-    public Vector3 center;
-
-    public Vector3 size = Vector3.One;
-
-    private protected override bool LocalRaycast(Vector3 o, Vector3 d, out float s, out Vector3 normal)
+    /// <summary>The ray (local units of <paramref name="d"/>) against an axis-aligned box of <paramref name="size"/> around <paramref name="center"/>.</summary>
+    private protected static bool Box(Vector3 o, Vector3 d, Vector3 center, Vector3 size, out float s, out Vector3 normal)
     {
         var min = center - (size * 0.5f);
         var max = center + (size * 0.5f);
@@ -167,35 +134,9 @@ public sealed class BoxCollider : Collider
 
         return true;
     }
-}
 
-/// <summary>A ball of <see cref="radius"/> around <see cref="center"/>.</summary>
-public sealed class SphereCollider : Collider
-{
-    public Vector3 center;
-
-    public float radius = 0.5f;
-
-    private protected override bool LocalRaycast(Vector3 o, Vector3 d, out float s, out Vector3 normal) =>
-        Sphere(o, d, center, radius, out s, out normal);
-}
-
-/// <summary>
-/// A capsule-shaped collision volume: <see cref="height"/> end to end along the local axis
-/// <see cref="direction"/> (0 = x, 1 = y, 2 = z), <see cref="radius"/> wide, around
-/// <see cref="center"/>.
-/// </summary>
-public sealed class CapsuleCollider : Collider
-{
-    public Vector3 center;
-
-    public float radius = 0.5f;
-
-    public float height = 2f;
-
-    public int direction = 1;
-
-    private protected override bool LocalRaycast(Vector3 o, Vector3 d, out float s, out Vector3 normal)
+    /// <summary>The ray against a capsule <paramref name="height"/> long along local axis <paramref name="direction"/> (0 x, 1 y, 2 z).</summary>
+    private protected static bool Capsule(Vector3 o, Vector3 d, Vector3 center, float radius, float height, int direction, out float s, out Vector3 normal)
     {
         var axis = direction switch { 0 => Vector3.Right, 2 => Vector3.Forward, _ => Vector3.Up };
         var half = MathF.Max(0f, (height * 0.5f) - radius);
@@ -244,6 +185,73 @@ public sealed class CapsuleCollider : Collider
         s = best;
         return float.IsFinite(best);
     }
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
+}
+
+/// <summary>What a ray cast hit: the point, the surface normal, the distance from the ray's origin and the collider.</summary>
+public readonly struct RaycastHit
+{
+    public RaycastHit(Vector3 point, Vector3 normal, float distance, Collider collider)
+    {
+        Point = point;
+        Normal = normal;
+        Distance = distance;
+        Collider = collider;
+    }
+
+    public Vector3 Point { get; }
+
+    public Vector3 Normal { get; }
+
+    public float Distance { get; }
+
+    public Collider? Collider { get; }
+
+    public Transform? Transform => Collider?.Transform;
+
+    public GameObject? GameObject => Collider?.GameObject;
+}
+
+/// <summary>A box <see cref="size"/> wide around <see cref="center"/>, aligned with the object's axes.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 center;
+
+    public Vector3 size = Vector3.One;
+
+    private protected override bool LocalRaycast(Vector3 o, Vector3 d, out float s, out Vector3 normal) =>
+        Box(o, d, center, size, out s, out normal);
+}
+
+/// <summary>A ball of <see cref="radius"/> around <see cref="center"/>.</summary>
+public sealed class SphereCollider : Collider
+{
+    public Vector3 center;
+
+    public float radius = 0.5f;
+
+    private protected override bool LocalRaycast(Vector3 o, Vector3 d, out float s, out Vector3 normal) =>
+        Sphere(o, d, center, radius, out s, out normal);
+}
+
+/// <summary>
+/// A capsule-shaped collision volume: <see cref="height"/> end to end along the local axis
+/// <see cref="direction"/> (0 = x, 1 = y, 2 = z), <see cref="radius"/> wide, around
+/// <see cref="center"/>.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    public Vector3 center;
+
+    public float radius = 0.5f;
+
+    public float height = 2f;
+
+    public int direction = 1;
+
+    private protected override bool LocalRaycast(Vector3 o, Vector3 d, out float s, out Vector3 normal) =>
+        Capsule(o, d, center, radius, height, direction, out s, out normal);
 }
 
 /// <summary>Ray casts against the colliders of the loaded scenes.</summary>

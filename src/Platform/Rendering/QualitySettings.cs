@@ -7,6 +7,26 @@ public static class QualitySettings
     private static List<(string Name, LightShadows Shadows)> levels = DefaultLevels();
     private static int current = levels.Count - 1;
 
+    /// <summary>Bones per vertex for skinned models without a quality of their own.</summary>
+    public static BlendWeights blendWeights { get; set; } = BlendWeights.FourBones;
+
+    /// <summary>Frames between buffer swaps (0 = no wait for the display, 1 or 2).</summary>
+    public static int vSyncCount
+    {
+        get => vSync;
+        set => vSync = value is >= 0 and <= 4 ? value : throw new ArgumentOutOfRangeException(nameof(value), "must be between 0 and 4");
+    }
+
+    /// <summary>Multisampling: 0, 2, 4 or 8 samples.</summary>
+    public static int antiAliasing
+    {
+        get => samples;
+        set => samples = value is 0 or 2 or 4 or 8 ? value : throw new ArgumentOutOfRangeException(nameof(value), "must be 0, 2, 4 or 8");
+    }
+
+    private static int vSync = 1;
+    private static int samples;
+
     public static string[] names
     {
         get
@@ -80,7 +100,13 @@ public static class QualitySettings
         }
     }
 
-    public static void Reset() => Configure(DefaultLevels());
+    public static void Reset()
+    {
+        Configure(DefaultLevels());
+        blendWeights = BlendWeights.FourBones;
+        vSync = 1;
+        samples = 0;
+    }
 
     private static List<(string, LightShadows)> DefaultLevels() =>
     [
