@@ -240,16 +240,3 @@ public sealed class Animation : MonoBehaviour
 
     protected override void Update() => Advance(Time.DeltaTime);
 }
-
-internal static class AnimationComponents
-{
-    // Templates name components before any other code has run; see UiComponents.
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterOnLoad()
-    {
-        ComponentRegistry.Register<Animation>();
-        ComponentRegistry.Register<SkinnedMeshRenderer>();
-    }
-#pragma warning restore CA2255
-}

@@ -12,6 +12,10 @@ internal static class ModelComponents
         ComponentRegistry.Register<CapsuleCollider>();
         ComponentRegistry.Register<BoxCollider>();
         ComponentRegistry.Register<SphereCollider>();
+        ComponentRegistry.Register<MeshCollider>();
+        ComponentRegistry.Register<CharacterController>();
+        ComponentRegistry.Register<Animation>();
+        ComponentRegistry.Register<SkinnedMeshRenderer>();
         ComponentRegistry.Register<ValueTweener>();
     }
 #pragma warning restore CA2255

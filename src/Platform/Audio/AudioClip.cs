@@ -43,6 +43,12 @@ public sealed class AudioData
 /// </summary>
 public sealed class AudioClip : EngineObject
 {
+    /// <summary>Fills a buffer of samples for a clip that streams its sound from code.</summary>
+    public delegate void PCMReaderCallback(float[] data);
+
+    /// <summary>Tells a streaming clip's code where playback jumped to (in samples).</summary>
+    public delegate void PCMSetPositionCallback(int position);
+
     private readonly byte[] data;
     private AudioData? decoded;
     private bool decodeTried;

@@ -121,14 +121,18 @@ public static class EngineBindings
 
     public static readonly LuaClassBinding Material = LuaClassBinding.Declare<Material>("Material")
         .Base("ObjectWrap")
-        .New(LuaConstructor.Refused)
+        .New(LuaConstructor.Constructors)
         .Field("shader")
+        .Field("color")
         .ObjectFunction("HasProperty")
         .ObjectFunction("GetFloat")
-        .ObjectFunction("SetFloat");
+        .ObjectFunction("SetFloat")
+        .ObjectFunction("GetColor")
+        .ObjectFunction("SetColor")
+        .ObjectFunction("SetShader");
 
     public static readonly LuaClassBinding Texture = LuaClassBinding.Declare<Texture2D>("Texture2D")
-        .Base("ObjectWrap")
+        .Base("TextureWrap")
         .New(LuaConstructor.Refused)
         .Field("width", readOnly: true)
         .Field("height", readOnly: true);

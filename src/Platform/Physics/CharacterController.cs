@@ -75,16 +75,3 @@ public sealed class CharacterController : Collider
     private protected override bool LocalRaycast(Vector3 o, Vector3 d, out float s, out Vector3 normal) =>
         Capsule(o, d, center, radius, height, 1, out s, out normal);
 }
-
-internal static class PhysicsComponents
-{
-    // Templates name components before any other code has run; see UiComponents.
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterOnLoad()
-    {
-        ComponentRegistry.Register<MeshCollider>();
-        ComponentRegistry.Register<CharacterController>();
-    }
-#pragma warning restore CA2255
-}

@@ -33,6 +33,9 @@ public sealed class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
+    /// <summary>A callback about one camera (before culling, before and after drawing it).</summary>
+    public delegate void CameraCallback(Camera cam);
+
     /// <summary>Cleared with when there is no main camera.</summary>
     public static readonly Color DefaultBackground = new(0.19215687f, 0.3019608f, 0.4745098f);
 

@@ -37,9 +37,8 @@ public static class RenderingBindings
         .Field("sortingOrder")
         .Field("sortingLayerName");
 
-    // Until the mesh renderer derives from the renderer, its members reach only the behaviour's.
     public static readonly LuaClassBinding MeshRenderer = LuaClassBinding.Declare<MeshRenderer>("MeshRenderer")
-        .Base(typeof(Renderer).IsAssignableFrom(typeof(MeshRenderer)) ? "RendererWrap" : BehaviourBase)
+        .Base("RendererWrap")
         .New(LuaConstructor.Refused)
         .Field("Material")
         .Field("Color")
@@ -53,6 +52,11 @@ public static class RenderingBindings
         .Field("bones")
         .Field("updateWhenOffscreen")
         .Field("EffectiveQuality", readOnly: true);
+
+    public static readonly LuaClassBinding Shader = LuaClassBinding.Declare<Shader>("Shader")
+        .Base(ObjectBase)
+        .New(LuaConstructor.Refused)
+        .ClassFunction("Find");
 
     public static readonly LuaClassBinding Texture = LuaClassBinding.Declare<Texture>("Texture")
         .Base(ObjectBase)

@@ -2,12 +2,28 @@ using System.Runtime.InteropServices;
 
 namespace Platform;
 
+/// <summary>The kind of a message handed to <see cref="Application.LogCallback"/>.</summary>
+public enum LogType
+{
+    Error,
+    Assert,
+    Warning,
+    Log,
+    Exception,
+}
+
 /// <summary>
 /// Application information and run-time settings. The storage folders are settable so tests
 /// and the command line (<see cref="ApplyCommandLine"/>, "--data DIR") can point them elsewhere.
 /// </summary>
 public static class Application
 {
+    /// <summary>A log message with its stack trace and kind.</summary>
+    public delegate void LogCallback(string condition, string stackTrace, LogType type);
+
+    /// <summary>The answer to a request for the device's advertising identifier.</summary>
+    public delegate void AdvertisingIdentifierCallback(string advertisingId, bool trackingEnabled, string errorMsg);
+
     private static string? persistentDataPath;
     private static string? streamingAssetsPath;
     private static string? logPath;

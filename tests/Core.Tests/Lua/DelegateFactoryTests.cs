@@ -6,15 +6,69 @@ namespace Core.Tests.Lua;
 [Collection("global switches")]
 public class DelegateFactoryTests
 {
+    /// <summary>The delegate kinds in registration order: their Lua converter and sample parameters.</summary>
+    public static readonly (Type Kind, string Converter, object?[] Args)[] Kinds =
+    [
+        (typeof(Action<GameObject>), "System_Action_GameObject", [null]),
+        (typeof(Action), "System_Action", []),
+        (typeof(EventAction), "EventAction", []),
+        (typeof(System.Reflection.MemberFilter), "System_Reflection_MemberFilter", [null, "x"]),
+        (typeof(System.Reflection.TypeFilter), "System_Reflection_TypeFilter", [typeof(int), null]),
+        (typeof(Camera.CameraCallback), "Camera_CameraCallback", [null]),
+        (typeof(AudioClip.PCMReaderCallback), "AudioClip_PCMReaderCallback", [new float[4]]),
+        (typeof(AudioClip.PCMSetPositionCallback), "AudioClip_PCMSetPositionCallback", [7]),
+        (typeof(Application.LogCallback), "Application_LogCallback", ["message", "trace", LogType.Warning]),
+        (typeof(Application.AdvertisingIdentifierCallback), "Application_AdvertisingIdentifierCallback", ["id", true, ""]),
+        (typeof(Engine.AssetLoader.OACallback), "Engine_AssetLoader_OACallback", [null]),
+        (typeof(NetHttp.defineDeleMethod), "NetHttp_defineDeleMethod", [null, "{}"]),
+        (typeof(Platform.Ui.SpringPanel.OnFinished), "SpringPanel_OnFinished", []),
+        (typeof(Platform.Ui.UICamera.GetKeyStateFunc), "UICamera_GetKeyStateFunc", [KeyCode.A]),
+        (typeof(Platform.Ui.UICamera.GetAxisFunc), "UICamera_GetAxisFunc", ["Horizontal"]),
+        (typeof(Platform.Ui.UICamera.GetAnyKeyFunc), "UICamera_GetAnyKeyFunc", []),
+        (typeof(Platform.Ui.UICamera.OnScreenResize), "UICamera_OnScreenResize", []),
+        (typeof(Platform.Ui.UICamera.OnCustomInput), "UICamera_OnCustomInput", []),
+        (typeof(Platform.Ui.UICamera.OnSchemeChange), "UICamera_OnSchemeChange", []),
+        (typeof(Platform.Ui.UICamera.VoidDelegate), "UICamera_VoidDelegate", [null]),
+        (typeof(Platform.Ui.UICamera.BoolDelegate), "UICamera_BoolDelegate", [null, true]),
+        (typeof(Platform.Ui.UICamera.FloatDelegate), "UICamera_FloatDelegate", [null, 0.5f]),
+        (typeof(Platform.Ui.UICamera.VectorDelegate), "UICamera_VectorDelegate", [null, new Vector2(1, 2)]),
+        (typeof(Platform.Ui.UICamera.ObjectDelegate), "UICamera_ObjectDelegate", [null, null]),
+        (typeof(Platform.Ui.UICamera.KeyCodeDelegate), "UICamera_KeyCodeDelegate", [null, KeyCode.A]),
+        (typeof(Platform.Ui.UICamera.MoveDelegate), "UICamera_MoveDelegate", [new Vector2(1, 2)]),
+        (typeof(Platform.Ui.UICamera.GetTouchCountCallback), "UICamera_GetTouchCountCallback", []),
+        (typeof(Platform.Ui.UICamera.GetTouchCallback), "UICamera_GetTouchCallback", [0]),
+        (typeof(RankingUtility.LoadAchievementsHandler), "RankingUtility_LoadAchievementsHandler", [3]),
+    ];
+
+    public static IEnumerable<object[]> KindRows() => Kinds.Select((k, i) => new object[] { i });
+
     [Fact]
     public void RegisterFillsTheRegistryInOrder()
     {
         using var L = States.New();
-        // The kinds keep the game's registration order: the runtime's, then the game's two, then the UI toolkit's.
-        var kinds = new[] { typeof(Action), typeof(System.Reflection.MemberFilter), typeof(System.Reflection.TypeFilter), typeof(Engine.AssetLoader.OACallback), typeof(NetHttp.defineDeleMethod), typeof(Platform.Ui.SpringPanel.OnFinished) };
-        Assert.Equal(kinds, DelegateFactory.Converters.Take(kinds.Length).Select(m => m.ReturnType));
-        Assert.True(DelegateFactory.dict.ContainsKey(typeof(Action)));
-        Assert.Equal(DelegateFactory.Converters.Count, DelegateFactory.dict.Count);
+        Assert.Equal(29, Kinds.Length);
+        Assert.Equal(Kinds.Select(k => k.Kind), DelegateFactory.Converters.Select(m => m.ReturnType));
+        Assert.Equal(Kinds.Select(k => k.Converter), DelegateFactory.Converters.Select(m => m.Name));
+        Assert.Equal(Kinds.Length, DelegateFactory.dict.Count);
+        Assert.All(Kinds, k => Assert.True(DelegateFactory.dict.ContainsKey(k.Kind), k.Converter));
+    }
+
+    [Theory]
+    [MemberData(nameof(KindRows))]
+    public void EachKindCallsItsFunctionWithItsParameters(int row)
+    {
+        var (kind, converter, args) = Kinds[row];
+        using var L = States.New();
+        L.DoString("import('DelegateFactory') got = -1 d = DelegateFactory." + converter + "(function(...) got = select('#', ...) end)");
+        var fromLua = Assert.IsAssignableFrom<Delegate>(L["d"]);
+        Assert.IsType(kind, fromLua);
+        fromLua.DynamicInvoke(args);
+        Assert.Equal((double)args.Length, L["got"]);
+
+        L.DoString("got = -1 function f(...) got = select('#', ...) end");
+        var made = DelegateFactory.CreateDelegate(kind, L.GetFunction("f")!)!;
+        made.DynamicInvoke(args);
+        Assert.Equal((double)args.Length, L["got"]);
     }
 
     [Fact]

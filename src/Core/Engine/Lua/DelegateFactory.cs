@@ -60,11 +60,28 @@ public static class DelegateFactory
 
     // The kinds. A converted delegate calls the function in a protected call with its own
     // parameters; a Lua error surfaces as a LuaException in the code invoking the delegate.
+    /// <summary>A callback with one scene object.</summary>
+    public static Action<GameObject> System_Action_GameObject(LuaFunction func) => go => func.Call(go);
+
     public static Action System_Action(LuaFunction func) => () => func.Call();
+
+    public static EventAction EventAction(LuaFunction func) => () => func.Call();
 
     public static MemberFilter System_Reflection_MemberFilter(LuaFunction func) => (m, criteria) => FirstIsTrue(func.Call(m, criteria));
 
     public static TypeFilter System_Reflection_TypeFilter(LuaFunction func) => (t, criteria) => FirstIsTrue(func.Call(t, criteria));
+
+    // The engine's callbacks: cameras, streamed audio, log messages, the advertising identifier.
+    public static Camera.CameraCallback Camera_CameraCallback(LuaFunction func) => cam => func.Call(cam);
+
+    public static AudioClip.PCMReaderCallback AudioClip_PCMReaderCallback(LuaFunction func) => data => func.Call(data);
+
+    public static AudioClip.PCMSetPositionCallback AudioClip_PCMSetPositionCallback(LuaFunction func) => position => func.Call(position);
+
+    public static Application.LogCallback Application_LogCallback(LuaFunction func) => (condition, stackTrace, type) => func.Call(condition, stackTrace, type);
+
+    public static Application.AdvertisingIdentifierCallback Application_AdvertisingIdentifierCallback(LuaFunction func) =>
+        (advertisingId, trackingEnabled, errorMsg) => func.Call(advertisingId, trackingEnabled, errorMsg);
 
     public static Engine.AssetLoader.OACallback Engine_AssetLoader_OACallback(LuaFunction func) => o => func.Call(o);
 
