@@ -230,10 +230,10 @@ public partial class CheckDataTool : MonoBehaviour
             return "1.签到数据的最后一天为：[ff0000]" + getSignLastDate() + "[-]\n" + "2.章节数据：\n" + getChapterData() + "\n" +
                    "3.点击【[ff0000]右上角按钮[-]】开始检测！";
         }
-        catch (CheckStop e)
+        catch (Exception e)
         {
             // The tool is ready all the same; the panel keeps its initial text.
-            Dabug.LogError("准备信息无法生成：" + e.Cause);
+            Dabug.LogError("准备信息无法生成：" + (e is CheckStop stop ? stop.Cause : e.GetType().Name + ": " + e.Message));
             return null;
         }
     }
@@ -352,10 +352,11 @@ public partial class CheckDataTool : MonoBehaviour
             RecordStop(index, stop.Table ?? name, stop.RowId ?? currentRowId, stop.Cause);
             return;
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or IndexOutOfRangeException)
+        catch (Exception e)
         {
-            // A fault of the rules themselves must not end the tool either; it is reported like a stop.
-            RecordStop(index, name, currentRowId, e.Message);
+            // Whatever else a table makes the rules throw (a table object that fails when read, say)
+            // must not pass for a clean table: it is reported like a stop.
+            RecordStop(index, name, currentRowId, e.GetType().Name + ": " + e.Message);
             return;
         }
 

@@ -33,6 +33,7 @@ public sealed class CheckerRuleTests
     [InlineData("building", "1002")]
     [InlineData("building", "BX1", "requireBuilding|需求建筑id不存在！错误值：B9", "updateSpend|建筑建造花费数据格式错误", "technology|升级需求科技id不存在，错误id：T9")]
     [InlineData("building", "BX2", "updateSpend|建筑建造花费数据格式错误")]
+    [InlineData("building", "BX3", "updateSpend|建筑建造花费数据格式错误")]
     [InlineData("equipment_compose", "EC1")]
     [InlineData("equipment_compose", "ECX1", "equip1|填写的物品数量必须大于0，错误id：E1001", "equip2|填写的物品id不存在，错误id：I9", "equip3|填写的物品数量必须填写数字，错误id：I1001")]
     [InlineData("hero", "H1001")]
@@ -152,6 +153,11 @@ public sealed class CheckerRuleTests
         Assert.True(run.Tool.errInfoCount > CheckDataTool.SHOW_ERR_IN_UI_MAX);
         Assert.Equal("检查完毕！发现了[ff0000]" + run.Tool.errInfoCount + "[-]条问题！请查看错误打印！", run.Tool.InfoText);
         Assert.Contains("填表错误描述：\n" + run.Tool.checkResultInfoCommand, run.LogLines);
+
+        // The lookups log ids whose first letter names no kind they know, and nothing for a known kind without a row.
+        Assert.Contains("传入了一个非物品且非道具的id：X5", run.LogLines);
+        Assert.Contains("传入了一个异常的士兵技能id：C1", run.LogLines);
+        Assert.DoesNotContain(run.LogLines, l => l.EndsWith("：I9", StringComparison.Ordinal) && l.StartsWith("传入了", StringComparison.Ordinal));
 
         // Every faulty row of the fixture set (the X rows) shows at least once, except those meant to pass.
         foreach (var file in Directory.GetFiles(Path.Combine(RepoPaths.Root, "tests", "Core.Tests", "Checker", "Faulty"), "*.json"))

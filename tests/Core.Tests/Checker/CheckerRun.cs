@@ -16,6 +16,17 @@ internal sealed class CheckerRun : IDisposable
     private readonly LogCapture log = new();
 
     public CheckerRun(Dictionary<string, JsonObject> tables)
+        : this(tables, null)
+    {
+    }
+
+    /// <summary>Tables given as file texts: they reach the cache through the asset service and the cache's own parse.</summary>
+    public CheckerRun(Dictionary<string, string> texts)
+        : this(null, texts)
+    {
+    }
+
+    private CheckerRun(Dictionary<string, JsonObject>? tables, Dictionary<string, string>? texts)
     {
         ComponentRegistry.RegisterAssembly(typeof(CheckDataTool).Assembly);
         Resources.RootPath = Path.Combine(RepoPaths.Content, "Resources");
@@ -23,11 +34,17 @@ internal sealed class CheckerRun : IDisposable
         Host = new HeadlessHost();
         var root = new GameObject("DontDestroy");
         root.AddComponent<DontDestroy>();
-        root.AddComponent<AssetLoader>();
+        var loader = root.AddComponent<AssetLoader>();
         var reader = root.AddComponent<JsonReader>();
-        foreach (var (name, table) in tables)
+        foreach (var (name, table) in tables ?? [])
         {
             reader.Datas[name] = table;
+        }
+
+        foreach (var (name, text) in texts ?? [])
+        {
+            loader.assetDic["Assets/DesignDatas/" + name + ".json"] = "designdatas";
+            loader.openedAssets["DesignDatas/" + name + ".json"] = new TextAsset(name, text);
         }
 
         SceneManager.LoadScene(CheckerBoot.SceneName);
@@ -40,6 +57,13 @@ internal sealed class CheckerRun : IDisposable
     public CheckDataTool Tool { get; }
 
     public IEnumerable<string> LogLines => log.Messages();
+
+    public IEnumerable<string> ErrorLines => log.Messages(LogLevel.Error);
+
+    /// <summary>The sample content's design tables as file texts.</summary>
+    public static Dictionary<string, string> SampleTexts() =>
+        Directory.GetFiles(Path.Combine(RepoPaths.Content, "Assets", "DesignDatas"), "*.json")
+            .ToDictionary(f => Path.GetFileNameWithoutExtension(f), File.ReadAllText, StringComparer.Ordinal);
 
     /// <summary>The sample content's design tables, freshly parsed.</summary>
     public static Dictionary<string, JsonObject> SampleTables() => ReadFolder(Path.Combine(RepoPaths.Content, "Assets", "DesignDatas"));
