@@ -182,7 +182,7 @@ public sealed unsafe partial class LuaState
         {
             result = form.Invoke(target, args);
         }
-        catch (Exception e) when (ArgumentFault(e, form, args, self, f.Name) is { } clear)
+        catch (Exception e) when (ArgumentFault(e, form, args, self, bound.Binding.LuaName, f.Name) is { } clear)
         {
             throw clear;
         }
@@ -214,21 +214,25 @@ public sealed unsafe partial class LuaState
     /// <summary>
     /// The binding's own text for an argument the called code refused (a null or out-of-range
     /// argument), so that scripts see which argument was wrong rather than a .NET exception
-    /// text; null when the failure is not about an argument.
+    /// text; null when the failure is not about arguments.
     /// </summary>
-    private LuaScriptException? ArgumentFault(Exception e, LuaForm form, object?[] args, int self, string func)
+    private LuaScriptException? ArgumentFault(Exception e, LuaForm form, object?[] args, int self, string luaName, string func)
     {
         e = Unwrap(e);
         var i = e is ArgumentException { ParamName: { } name } ? Array.IndexOf(form.Names, name) : -1;
-        if (e is NullReferenceException)
+        if (e is NullReferenceException || (e is ArgumentNullException && i < 0))
         {
-            // Called code that does not check its arguments: blame the first argument that was nil.
+            // Called code that does not check its arguments (or names something else): blame the
+            // first argument that was nil.
             i = Array.FindIndex(args, a => a is null);
         }
 
         if (i < 0)
         {
-            return null;
+            // An argument check that names no parameter: the binding's own text, with the reason.
+            return e is ArgumentException a
+                ? new LuaScriptException("invalid arguments to method: " + luaName + "." + func + " (" + (a is ArgumentNullException && a.ParamName is { } what ? what : BareMessage(a)) + ")")
+                : null;
         }
 
         var pos = i + 1 + self;

@@ -47,6 +47,7 @@ public class BindingTests
     [InlineData("Test.Widget.Require(nil)", "bad argument #1 to 'Require' (string expected, got nil)")]
     [InlineData("Test.Widget.Length(nil)", "bad argument #1 to 'Length' (string expected, got nil)")]
     [InlineData("Test.Widget.Ranged(-1)", "bad argument #1 to 'Ranged' (must not be negative)")]
+    [InlineData("Test.Widget.Odd('x')", "invalid arguments to method: Test.Widget.Odd (odd value: x)")]
     [InlineData("Test.Widget.Make(1).Positive = -1", "bad argument #3 to 'Positive' (must not be negative)")]
     [InlineData("Test.Widget.Make(1).Counter = 1 Test.Widget.Make(1).Fixed = 2", "field or property Fixed is read-only")]
     public void ErrorTexts(string chunk, string expected)

@@ -62,6 +62,8 @@ public class Widget : EngineObject
 
     public static int Ranged(int n) => n >= 0 ? n : throw new ArgumentOutOfRangeException(nameof(n), "must not be negative");
 
+    public static void Odd(string text) => throw new ArgumentException("odd value: " + text);
+
     // Does not check its argument: a nil reaches the string.
     public static int Length(string text) => text.Length;
 
@@ -120,7 +122,7 @@ public static class Bindings
         .ClassFunction("TakeTable").ClassFunction("TakeFunction").ClassFunction("TakeWidget")
         .ClassFunction("TakeAny").ClassFunction("TakeAction").ClassFunction("Throw")
         .ClassFunction("Make").ClassFunction("Numbers").ClassFunction("Dead").ClassFunction("Sum")
-        .ClassFunction("Nothing").ClassFunction("Null").ClassFunction("Require").ClassFunction("Ranged").ClassFunction("Length")
+        .ClassFunction("Nothing").ClassFunction("Null").ClassFunction("Require").ClassFunction("Ranged").ClassFunction("Length").ClassFunction("Odd")
         .ObjectFunction("Grow").ObjectFunction("Kill")
         .Field("size").Field("Label").Field("Fixed").Field("Counter").Field("Positive");
 
