@@ -19,17 +19,21 @@ internal sealed class BattleWorld : IDisposable
 
     private readonly LuaScriptManager manager;
 
-    public BattleWorld(float frameTime = 0.02f)
+    public BattleWorld(HeadlessHost? host = null)
     {
         BattleManager.ResetStatics();
         Dabuger.Dabug.isEnable = true;
         Cons.isKvexDebug = true;
-        Host = new HeadlessHost(frameTime);
+        Host = host ?? new HeadlessHost(0.02f);
         Log = new LogCapture();
         manager = Core.Tests.Lua.States.AttachHost();
         L = manager.State;
         var cache = new GameObject("Tables");
         Tables = cache.AddComponent<JsonReader>();
+
+        // Both survive scene loads, as the persistent root does in the game.
+        EngineObject.DontDestroyOnLoad(cache);
+        EngineObject.DontDestroyOnLoad(LuaController.instance!.GameObject);
         foreach (var file in Directory.GetFiles(Path.Combine(RepoPaths.Content, "Assets", "DesignDatas"), "*.json"))
         {
             Tables.Datas[Path.GetFileNameWithoutExtension(file)] = (JsonObject)JsonNode.Parse(File.ReadAllText(file))!;
