@@ -82,12 +82,7 @@ internal sealed class BattleWorld : IDisposable
     public void Table(string name, string json) => Tables.Datas[name] = (JsonObject)JsonNode.Parse(json)!;
 
     /// <summary>The error text of a chunk that must fail.</summary>
-    public string LuaError(string chunk)
-    {
-        var r = L.DoString("local ok, e = pcall(function() " + chunk + " end) return ok, e");
-        Assert.Equal(false, r[0]);
-        return Assert.IsType<string>(r[1]);
-    }
+    public string LuaError(string chunk) => Core.Tests.Lua.States.Error(L, chunk);
 
     public void Dispose()
     {

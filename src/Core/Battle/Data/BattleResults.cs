@@ -269,10 +269,10 @@ public class BattleResults
             WriteReduce(w, "heroShapePos2", data.heroShapePos2);
             WriteOutput(w, "heroOutputBean1", data.heroOutputBean1);
             WriteOutput(w, "heroOutputBean2", data.heroOutputBean2);
-            WriteReduceList(w, "shapePosBean1", data.shapePosBean1);
-            WriteReduceList(w, "shapePosBean2", data.shapePosBean2);
-            WriteOutputList(w, "outputBean1", data.outputBean1);
-            WriteOutputList(w, "outputBean2", data.outputBean2);
+            WriteList(w, "shapePosBean1", data.shapePosBean1, WriteReduce);
+            WriteList(w, "shapePosBean2", data.shapePosBean2, WriteReduce);
+            WriteList(w, "outputBean1", data.outputBean1, WriteOutput);
+            WriteList(w, "outputBean2", data.outputBean2, WriteOutput);
             w.WriteEndObject();
         }
 
@@ -381,23 +381,12 @@ public class BattleResults
         w.WriteEndObject();
     }
 
-    private static void WriteReduceList(Utf8JsonWriter w, string name, List<reduceBean> list)
+    private static void WriteList<T>(Utf8JsonWriter w, string name, List<T> list, Action<Utf8JsonWriter, string?, T> write)
     {
         w.WriteStartArray(name);
-        foreach (var bean in list)
+        foreach (var item in list)
         {
-            WriteReduce(w, null, bean);
-        }
-
-        w.WriteEndArray();
-    }
-
-    private static void WriteOutputList(Utf8JsonWriter w, string name, List<outputBean> list)
-    {
-        w.WriteStartArray(name);
-        foreach (var bean in list)
-        {
-            WriteOutput(w, null, bean);
+            write(w, null, item);
         }
 
         w.WriteEndArray();
