@@ -73,6 +73,7 @@ public sealed class FirstScreenTests : IDisposable
         Assert.Same(t.Find("Camera")!.GetComponent<Camera>(), Camera.Main);
         var button = t.Find("Panel/Button")!;
         Assert.Equal("blue", button.GetComponent<UISprite>()!.GetAtlasSprite()?.name);
+        Assert.Equal((4, 4), (button.GetComponent<UISprite>()!.atlas!.texture!.width, button.GetComponent<UISprite>()!.atlas!.texture!.height));
         Assert.True(t.Find("Panel/BadgeGray")!.GetComponent<UISprite>()!.isGray);
         Assert.False(t.Find("Panel/Badge")!.GetComponent<UISprite>()!.isGray);
         Assert.Equal(0.6f, t.Find("Panel/Slider")!.GetComponent<UISlider>()!.value, 3);
