@@ -8,6 +8,7 @@ using Platform.Ui;
 /// needed) and forwards the scripts' named events to the analytics, social-SDK and attribution
 /// services. The core sends no event of its own.
 /// </summary>
+[ResetStatics]
 public class AnalyticsManager : MonoBehaviour
 {
     /// <summary>The fixed analytics user id (the same for every player).</summary>
@@ -30,7 +31,7 @@ public class AnalyticsManager : MonoBehaviour
 
     public void MyInit()
     {
-        instance = this;
+        Singleton.Claim(ref instance, this);
         InitFireBase();
     }
 
@@ -117,9 +118,6 @@ public class AnalyticsManager : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
+        Singleton.Release(ref instance, this);
     }
 }

@@ -13,6 +13,7 @@ using Platform.Ui;
 /// passes. Lives on the platform-services host's object; the libraries' answers are brought
 /// back to the main thread before they touch the Lua state.
 /// </summary>
+[ResetStatics]
 public class LoginManager : MonoBehaviour
 {
     public static readonly string[] ReadPermissions = ["public_profile", "email", "user_friends"];
@@ -118,10 +119,7 @@ public class LoginManager : MonoBehaviour
     {
         luaObject?.Dispose();
         luaObject = null;
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
+        Singleton.Release(ref instance, this);
     }
 
     private void MyInitLogin()

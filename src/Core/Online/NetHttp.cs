@@ -50,6 +50,23 @@ public class NetHttp : MonoBehaviour
     /// </summary>
     public static string? Cur_Cookie { get; private set; }
 
+    /// <summary>The start values of the link's statics: no addresses, session, cookie or script callbacks (the core's state reset).</summary>
+    [StateReset]
+    internal static void ResetState()
+    {
+        Instance = null;
+        HTTP_DOOR_URL = "";
+        HTTP_URL = "";
+        HTTP_UPDATE_URL = "";
+        SID = 0;
+        TOKEN = 0;
+        responseHeaders.Clear();
+        luaCallBackFunc = null;
+        luaCallBackErrFunc = null;
+        cookieOrigin = null;
+        Cur_Cookie = null;
+    }
+
     /// <summary>The reply callback of one request: the object handed over and the reply text.</summary>
     public delegate void defineDeleMethod(EngineObject? o, string callbackJ);
 
@@ -77,15 +94,9 @@ public class NetHttp : MonoBehaviour
         }
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Singleton.Claim(ref Instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
-    }
+    protected override void OnDestroy() => Singleton.Release(ref Instance, this);
 
     // ---- requests ----
 

@@ -8,6 +8,7 @@ using Platform.Sdk;
 /// The screens, the score report and the progress report are open only after a successful
 /// authentication (or <see cref="SetSuccessAuth"/>); outcomes are only logged.
 /// </summary>
+[Platform.ResetStatics]
 public static class RankingUtility
 {
     public const string leaderboardID = "score";

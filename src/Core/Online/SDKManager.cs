@@ -5,6 +5,7 @@ using Platform;
 /// that survives scene changes. <see cref="Init"/> puts the sign-in, store and analytics
 /// managers on it and creates the attribution service's configuration object.
 /// </summary>
+[ResetStatics]
 public class SDKManager : MonoBehaviour
 {
     public const string ObjectName = "SDKManager";

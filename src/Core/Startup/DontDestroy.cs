@@ -4,6 +4,7 @@ using Platform;
 /// Marks the persistent root object "DontDestroy" (made from the built-in template
 /// "ScenePrefabs/DontDestroy", which also carries the asset service and the design-table cache).
 /// </summary>
+[Platform.ResetStatics]
 public class DontDestroy : MonoBehaviour
 {
     public const string TemplatePath = "ScenePrefabs/DontDestroy";

@@ -38,6 +38,7 @@ public sealed class VersionReply
 /// file names and download addresses. Nothing here touches the scene; the start-up routine
 /// calls these in order.
 /// </summary>
+[Platform.ResetStatics]
 public static class HotUpdate
 {
     /// <summary>The update server's size list, below the update address + platform + "/".</summary>

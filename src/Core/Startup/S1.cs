@@ -17,6 +17,7 @@ using Startup;
 /// begins by emptying the folder, so its presence marks a complete unpack: a persistent
 /// "GameConfig.xml" without it (an unpack cut off half-way) is unpacked again.
 /// </remarks>
+[Platform.ResetStatics]
 public class S1 : MonoBehaviour
 {
     public const string UiRootName = "S1UI";

@@ -21,6 +21,7 @@ using Startup;
 /// a reply that has not come after <see cref="VersionReplyTimeout"/> seconds of frame time is
 /// reported too. Either way the caption and the engine log say so and start-up stays here.
 /// </remarks>
+[ResetStatics]
 public partial class S2 : MonoBehaviour
 {
     public const string UiRootName = "S2UI";

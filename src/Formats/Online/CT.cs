@@ -53,6 +53,16 @@ public class CT
         IV = settings.GetIV();
     }
 
+    /// <summary>No settings, keys or session parts, as at start (the engine's state reset).</summary>
+    [Platform.StateReset]
+    internal static void ResetState()
+    {
+        k = null;
+        IV = null;
+        m1 = m2 = m3 = null;
+        m_strEncryptKey = null;
+    }
+
     /// <summary>Reads the link settings file and applies it (see <see cref="LinkSettings.Load"/>).</summary>
     public static void LoadSettings(string path) => Configure(LinkSettings.Load(path));
 

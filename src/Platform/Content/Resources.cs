@@ -14,6 +14,7 @@ namespace Platform;
 /// to the garbage collector, and the next load reads the file anew. Nothing that is still
 /// referenced is ever destroyed; only <see cref="UnloadAsset"/> destroys.
 /// </remarks>
+[ResetStatics]
 public static class Resources
 {
     private static readonly object Gate = new();

@@ -82,6 +82,7 @@ public static class Input
     }
 
     /// <summary>Everything released, pointer at the origin.</summary>
+    [StateReset]
     public static void Reset()
     {
         Array.Clear(Buttons);

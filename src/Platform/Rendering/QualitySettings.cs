@@ -100,6 +100,7 @@ public static class QualitySettings
         }
     }
 
+    [StateReset]
     public static void Reset()
     {
         Configure(DefaultLevels());

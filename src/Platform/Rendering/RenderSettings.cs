@@ -49,6 +49,7 @@ public static class RenderSettings
     public static float ambientIntensity { get; set; } = 1f;
 
     /// <summary>Back to the defaults (a new scene's settings).</summary>
+    [StateReset]
     public static void Reset()
     {
         skybox = null;

@@ -118,6 +118,7 @@ public static class EngineLoop
     /// time and scenes. Registered scenes and component
     /// names are kept. For tests and hosts starting afresh.
     /// </summary>
+    [StateReset]
     public static void Reset()
     {
         if (SceneKernel.InFrame)

@@ -16,6 +16,7 @@ public enum LogType
 /// Application information and run-time settings. The storage folders are settable so tests
 /// and the command line (<see cref="ApplyCommandLine"/>, "--data DIR") can point them elsewhere.
 /// </summary>
+[ResetStatics]
 public static class Application
 {
     /// <summary>A log message with its stack trace and kind.</summary>
@@ -143,6 +144,7 @@ public static class Application
 }
 
 /// <summary>Screen settings the game sets; the host reads them.</summary>
+[ResetStatics]
 public static class Screen
 {
     /// <summary>The sleep time-out meaning "never dim or sleep".</summary>

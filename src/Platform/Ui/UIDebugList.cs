@@ -7,6 +7,14 @@ namespace Platform.Ui;
 /// </summary>
 public static class UIDebugList
 {
+    /// <summary>No lines and no gate, as at start.</summary>
+    [StateReset]
+    internal static void ResetState()
+    {
+        Clear();
+        Gate = null;
+    }
+
     public const int MaxLines = 20;
 
     private static readonly object Lock = new();

@@ -95,7 +95,7 @@ internal sealed class LoaderFixture : IDisposable
             bundle.bundle.Unload(true);
         }
 
-        AssetLoader.instance = null;
+        CoreState.Reset();
         folders.Dispose();
     }
 }

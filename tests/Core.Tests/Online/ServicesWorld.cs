@@ -14,10 +14,6 @@ namespace Core.Tests.Online;
 /// </summary>
 public sealed class ServicesWorld : IDisposable
 {
-    private readonly bool savedDebug = Cons.isKvexDebug;
-    private readonly int savedLoginType = LuaConfigInfo.loginType;
-    private readonly float savedScale = Time.TimeScale;
-    private readonly Func<bool>? savedGate = UIDebugList.Gate;
 
     public ServicesWorld(int loginType = 1)
     {
@@ -26,15 +22,12 @@ public sealed class ServicesWorld : IDisposable
         PlayGames = new FakePlayGames(Completions);
         Facebook = new FakeFacebook(Completions);
         Firebase = new FakeFirebase();
-        PlatformSdks.Reset();
         PlatformSdks.PlayGames = PlayGames;
         PlatformSdks.Facebook = Facebook;
         PlatformSdks.Firebase = Firebase;
         PlatformSdks.Attribution = Attribution;
-        RankingUtility.successAuth = false;
         LuaConfigInfo.loginType = loginType;
         Cons.isKvexDebug = true;
-        UIDebugList.Clear();
         UIDebugList.Gate = null;
         L.RegisterFunction("record", s =>
         {
@@ -93,17 +86,6 @@ public sealed class ServicesWorld : IDisposable
         return login;
     }
 
-    public void Dispose()
-    {
-        World.Dispose();
-        PlatformSdks.Reset();
-        RankingUtility.successAuth = false;
-        LoginManager.instance = null;
-        AnalyticsManager.instance = null;
-        LuaConfigInfo.loginType = savedLoginType;
-        Cons.isKvexDebug = savedDebug;
-        Time.TimeScale = savedScale;
-        UIDebugList.Clear();
-        UIDebugList.Gate = savedGate;
-    }
+    // The script world's dispose puts every static back to its start, the fakes included.
+    public void Dispose() => World.Dispose();
 }

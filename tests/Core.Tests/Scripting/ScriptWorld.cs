@@ -48,17 +48,6 @@ public sealed class ScriptWorld : IDisposable
         Log.Dispose();
     }
 
-    private static void ResetStatics()
-    {
-        LuaController.LuaMgr = null;
-        LuaController.instance = null;
-        MainTick.tickMaxCount = 50;
-        MainTick.calLua = null;
-        MainTick.callLuaFunc = null;
-        MainTick.heartbeatSender = HttpLinkHeartbeat.Shared;
-        NetHttp.SID = 0;
-        NetHttp.TOKEN = 0;
-        S2.manHttp = null;
-        Dabuger.Dabug.isEnable = true;
-    }
+    // Everything process-wide back to its start (the core's one reset).
+    private static void ResetStatics() => CoreState.Reset();
 }

@@ -56,10 +56,9 @@ public sealed class EchoEndpoints
 [Collection("global switches")]
 public abstract class LinkTestBase : IAsyncLifetime
 {
-    private readonly bool savedSwitch = Dabug.isEnable;
-
     protected LinkTestBase()
     {
+        CoreState.Reset();
         Host = new HeadlessHost(0.02f);
         Root = new GameObject("DontDestroy");
         Link = Root.AddComponent<NetHttp>();
@@ -96,23 +95,14 @@ public abstract class LinkTestBase : IAsyncLifetime
     {
         Server = await StartServer(Echo);
         CT.Configure(ServerTestBase.TestSettings);
-        CT.abc(null, null, null);
-        CT.m_strEncryptKey = null;
         NetHttp.HTTP_DOOR_URL = Server.PortalUrl;
         NetHttp.HTTP_URL = Server.GameUrl;
-        NetHttp.SID = 0;
-        NetHttp.TOKEN = 0;
-        NetHttp.setLuaCallBackFunc(null, null);
-        LuaController.LuaMgr = null;
-        Dabug.isEnable = true;
     }
 
     public virtual async Task DisposeAsync()
     {
-        NetHttp.setLuaCallBackFunc(null, null);
-        LuaController.LuaMgr = null;
+        CoreState.Reset();
         Log.Dispose();
-        Dabug.isEnable = savedSwitch;
         L?.Dispose();
         await Server.DisposeAsync();
     }

@@ -13,19 +13,10 @@ namespace Tools.Tests.Startup;
 /// The game's shipped content packed into a temporary streaming-assets folder (with the update
 /// key), the development update folder made from content/update, and the in-process dev server
 /// serving it; the package's configuration points at that server. Start-up scenes come from the
-/// repository's built-in resources. Everything process-wide is restored on dispose.
+/// repository's built-in resources. Everything process-wide goes back to its start on dispose.
 /// </summary>
 internal sealed class StartupWorld : IAsyncDisposable
 {
-    private readonly string savedPersistent = Application.PersistentDataPath;
-    private readonly string savedStreaming = Application.StreamingAssetsPath;
-    private readonly RuntimePlatform savedPlatform = Application.Platform;
-    private readonly string savedResources = Resources.RootPath;
-    private readonly Action<string> savedOpener = Application.UrlOpener;
-    private readonly bool savedLog = Dabuger.Dabug.isEnable;
-    private readonly (int, int) savedDesign = (Cons.SCREEN_W, Cons.SCREEN_H);
-    private readonly int savedFrameRate = Application.TargetFrameRate;
-    private readonly int savedSleep = Screen.SleepTimeout;
     private readonly List<string> standIns = [];
 
     private StartupWorld()
@@ -152,29 +143,14 @@ internal sealed class StartupWorld : IAsyncDisposable
             bundle.Unload(true);
         }
 
-        (Cons.SCREEN_W, Cons.SCREEN_H) = savedDesign;
-        Application.TargetFrameRate = savedFrameRate;
-        Screen.SleepTimeout = savedSleep;
         foreach (var scene in standIns)
         {
             SceneManager.Unregister(scene);
         }
 
-        Application.PersistentDataPath = savedPersistent;
-        Application.StreamingAssetsPath = savedStreaming;
-        Application.Platform = savedPlatform;
-        Application.UrlOpener = savedOpener;
-        Resources.RootPath = savedResources;
-        Dabuger.Dabug.isEnable = savedLog;
-
-        // A start that reached the scripts leaves the Lua host and the debug-list switch behind.
+        // A start that reached the scripts leaves the Lua host behind: it is ours to close.
         LuaController.LuaMgr?.Dispose();
-        LuaController.LuaMgr = null;
-        LuaController.instance = null;
-        Cons.isKvexDebug = false;
-        Platform.Ui.UIDebugList.Clear();
-        NetHttp.HTTP_DOOR_URL = "";
-        NetHttp.HTTP_UPDATE_URL = "";
+        CoreState.Reset();
         await Server.DisposeAsync();
         try
         {

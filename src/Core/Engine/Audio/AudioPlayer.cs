@@ -179,6 +179,7 @@ public class AudioPlayer : MonoBehaviour
     }
 
     /// <summary>Forgets the listener, the source, the guard and the switches (tests).</summary>
+    [StateReset]
     internal static void ResetState()
     {
         mListener = null;

@@ -6,6 +6,7 @@ using Platform;
 /// resolution. Plain static fields on purpose: scripts read and write every one of them at
 /// any time, so callers read them at the point of use and never cache them.
 /// </summary>
+[ResetStatics]
 public class Cons
 {
     /// <summary>The UI toolkit's on-screen debug list takes entries only while this is on.</summary>

@@ -8,6 +8,7 @@ namespace Dabuger;
 /// start-up turns it off and scripts may turn it back on. Message text is built by the caller
 /// whether or not the line is written.
 /// </summary>
+[ResetStatics]
 public class Dabug : MonoBehaviour
 {
     public static bool isEnable = true;

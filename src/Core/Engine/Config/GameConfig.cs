@@ -23,6 +23,7 @@ namespace Configs;
 /// An absent value is written as no attribute and reads back absent. A missing element or
 /// attribute leaves the value the constructor made (absent); unknown nodes are ignored.
 /// </remarks>
+[Platform.ResetStatics]
 public class GameConfig
 {
     public static string PATH = "GameConfig.xml";

@@ -11,6 +11,7 @@ namespace Engine;
 /// text cells. Each table is loaded and parsed once per run and then served from memory, also
 /// after the asset service has emptied its cache or unloaded its bundles.
 /// </summary>
+[Platform.ResetStatics]
 public class JsonReader : MonoBehaviour
 {
     public AssetLoader? assetLoader;
@@ -23,7 +24,7 @@ public class JsonReader : MonoBehaviour
     /// <summary>The registered cache; never creates one.</summary>
     public static JsonReader? Instance => instance;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Singleton.Claim(ref instance, this);
 
     protected override void Start() => assetLoader = AssetLoader.Instance;
 

@@ -6,6 +6,7 @@ using Dabuger;
 /// The channel, sign-in type and channel type copied out of the loaded package configuration
 /// for scripts and the sign-in code. Used through its static members only.
 /// </summary>
+[Platform.ResetStatics]
 public class LuaConfigInfo
 {
     public static string? channel;

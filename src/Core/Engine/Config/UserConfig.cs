@@ -21,6 +21,7 @@ namespace Configs;
 /// </code>
 /// A missing element or attribute leaves the constructor's value (version "0", name "").
 /// </remarks>
+[Platform.ResetStatics]
 public class UserConfig
 {
     public static string PATH = "UserConfig.xml";

@@ -28,6 +28,7 @@ public class AssetBundleData
 /// ".prefab"), bundles by their lower-case manifest names; bundle files are read from the
 /// persistent folder. Everything runs on the main thread.
 /// </summary>
+[ResetStatics]
 public class AssetLoader : MonoBehaviour
 {
     public static AssetLoader? instance;
@@ -65,7 +66,7 @@ public class AssetLoader : MonoBehaviour
     /// <summary>The registered service; never creates one.</summary>
     public static AssetLoader? Instance => instance;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Singleton.Claim(ref instance, this);
 
     // ---- loading assets -----------------------------------------------------------------
 

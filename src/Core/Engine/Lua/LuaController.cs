@@ -8,6 +8,7 @@ namespace Engine;
 /// added to "DontDestroy" by start-up; it boots the script world when it starts and never closes
 /// the state. Nothing here is visible to Lua.
 /// </summary>
+[ResetStatics]
 public class LuaController : MonoBehaviour
 {
     public static LuaController? instance;
@@ -25,7 +26,7 @@ public class LuaController : MonoBehaviour
 
     public static LuaController? Instance => instance;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Singleton.Claim(ref instance, this);
 
     /// <summary>
     /// Boot: the manager (state, import, native modules, delegate registry), the boot scripts and

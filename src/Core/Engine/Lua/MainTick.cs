@@ -46,6 +46,16 @@ public class MainTick : MonoBehaviour
     /// <summary>Where heartbeats go; the HTTP link by default.</summary>
     public static IHeartbeatSender heartbeatSender { get; set; } = HttpLinkHeartbeat.Shared;
 
+    /// <summary>The start values of the tick's statics (the core's state reset).</summary>
+    [StateReset]
+    internal static void ResetState()
+    {
+        tickMaxCount = 50;
+        calLua = null;
+        callLuaFunc = null;
+        heartbeatSender = HttpLinkHeartbeat.Shared;
+    }
+
     /// <summary>Whether ticking is on. Every set, to either value, sends a heartbeat with the current session.</summary>
     public bool IsStart
     {

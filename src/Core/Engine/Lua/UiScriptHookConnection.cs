@@ -14,6 +14,7 @@ internal static class UiScriptHookConnection
     // Connected as soon as the game core loads, before any widget can notify.
 #pragma warning disable CA2255
     [System.Runtime.CompilerServices.ModuleInitializer]
+    [StateReset]
     internal static void Connect()
     {
         UiScriptHooks.CallFunction = Call;

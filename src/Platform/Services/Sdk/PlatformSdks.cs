@@ -37,6 +37,7 @@ public static class PlatformSdks
         set => attribution = value;
     }
 
+    [StateReset]
     public static void Reset()
     {
         playGames = null;
