@@ -80,6 +80,28 @@ public sealed class RaycastTests
     }
 
     [Fact]
+    public void MeshCollidersAreHitAsTheirMeshBoxAndCharacterControllersAsCapsules()
+    {
+        new HeadlessHost();
+        var mesh = Shape<MeshCollider>("mesh", new Vector3(0, 0, 10));
+        Assert.True(Physics.Raycast(new Ray(Vector3.Zero, Vector3.Forward), out var unit));
+        Assert.Equal(9.5f, unit.Distance, 3);
+
+        var primitive = mesh.GameObject.AddComponent<PrimitiveMesh>();
+        primitive.Size = new Vector3(4, 4, 4);
+        Assert.True(Physics.Raycast(new Ray(Vector3.Zero, Vector3.Forward), out var sized));
+        Assert.Equal(8f, sized.Distance, 3);
+
+        var walker = Shape<CharacterController>("walker", new Vector3(0, 5, 0));
+        Assert.True(Physics.Raycast(new Ray(new Vector3(-5, 5, 0), Vector3.Right), out var side));
+        Assert.Equal("walker", side.GameObject!.Name);
+        Assert.Equal(4.5f, side.Distance, 3);
+        Assert.Equal(CollisionFlags.Below, walker.Move(new Vector3(1, -1, 0)));
+        Assert.True(walker.isGrounded);
+        Assert.Equal(new Vector3(1, 4, 0), walker.Transform.Position);
+    }
+
+    [Fact]
     public void AScreenPickGoesThroughTheCameraAndItsCullingMask()
     {
         new HeadlessHost();
