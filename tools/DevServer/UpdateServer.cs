@@ -11,7 +11,8 @@ namespace DevServer;
 /// <summary>
 /// The update server: the files of the content folder below the update address,
 /// "Android/FileSize.txt" (made from the folder when it holds none) and the signed digest list
-/// "Android/digests.json" (likewise, signed with the configured key).
+/// "Android/digests.json" (likewise, signed with the configured key: the version, every file of
+/// the folder with its digest, and the deletions the version info lists).
 /// </summary>
 internal sealed class UpdateServer
 {
@@ -107,7 +108,14 @@ internal sealed class UpdateServer
 
         if (relative == DigestListPath && signingKey is not null && Directory.Exists(Path.Combine(root!, platform)))
         {
-            var list = DigestList.FromFolder(root!, platform, options.Version.Version);
+            // The signed list names the whole update: the files below and the deletions the portal lists.
+            var files = DigestList.UpdateFolderFiles(root!, platform).ToHashSet(StringComparer.Ordinal);
+            var deletions = options.Version.Files
+                .Where(f => string.Equals(f.Action, "D", StringComparison.OrdinalIgnoreCase))
+                .Select(f => DigestList.NormalizeName(f.File))
+                .Where(f => f.Length > 0 && !files.Contains(f))
+                .Distinct(StringComparer.Ordinal);
+            var list = DigestList.FromFolder(root!, platform, options.Version.Version, deletions);
             return Encoding.UTF8.GetBytes(list.Sign(signingKey));
         }
 

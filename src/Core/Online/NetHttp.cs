@@ -25,6 +25,15 @@ public class NetHttp : MonoBehaviour
     /// <summary>Game-server address when the package has no configuration (development).</summary>
     public const string DevGameUrl = "http://127.0.0.1:18080/ZqGameServer/servlet/GameServlet.servlet";
 
+    /// <summary>Most reply bytes one request takes: a reply claiming or sending more is a transport failure.</summary>
+    public const long MaxReplyBytes = 8L << 20;
+
+    /// <summary>
+    /// The longest one request may take (start-up sets it from the link settings); a server that
+    /// never answers, stops after the headers or drips its reply fails as a transport failure.
+    /// </summary>
+    public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(LinkSettings.DefaultRequestTimeoutSeconds);
+
     public static NetHttp? Instance;
     public static string HTTP_DOOR_URL = "";
     public static string HTTP_URL = "";
@@ -109,12 +118,19 @@ public class NetHttp : MonoBehaviour
         StartCoroutine(HttpConn(cmd, json, o, ddm, true));
 
     /// <summary>
+    /// A portal request whose caller also learns why no reply reached <paramref name="ddm"/>
+    /// (start-up captions it); otherwise as <see cref="doDoorHttpConn"/>.
+    /// </summary>
+    public void SendDoor(int cmd, string json, defineDeleMethod ddm, Action<LinkFailure> failed) =>
+        StartCoroutine(Exchange(cmd, json, null, ddm, true, owned: null, failed));
+
+    /// <summary>
     /// The request routine: builds and sends the request when started, then, once the reply is
     /// in, takes its cookie, deciphers and tests it and calls <paramref name="ddm"/>(o, reply)
     /// when its code is 0.
     /// </summary>
     public IEnumerator HttpConn(int cmd, string json, EngineObject? o, defineDeleMethod? ddm, bool isDoor) =>
-        Exchange(cmd, json, o, ddm, isDoor, owned: null);
+        Exchange(cmd, json, o, ddm, isDoor, owned: null, failed: null);
 
     /// <summary>
     /// Sends <paramref name="msg"/> on <see cref="Instance"/>; a successful reply goes to the reply
@@ -129,7 +145,7 @@ public class NetHttp : MonoBehaviour
         }
 
         var data = new luaCallBackData(table);
-        link.StartCoroutine(link.Exchange(cmd, msg, null, data.myCallBack, isDoor, owned: data));
+        link.StartCoroutine(link.Exchange(cmd, msg, null, data.myCallBack, isDoor, owned: data, failed: null));
     }
 
     /// <summary>Stores the reply function of <see cref="luaSend"/> and the error function; null clears either.</summary>
@@ -143,15 +159,17 @@ public class NetHttp : MonoBehaviour
     public static void setLuaCallBackFunc(object? func, object? funcErr) =>
         setLuaCallBackFunc(FunctionOrNil(func, 1), FunctionOrNil(funcErr, 2));
 
-    private IEnumerator Exchange(int cmd, string? json, EngineObject? o, defineDeleMethod? ddm, bool isDoor, IDisposable? owned)
+    private IEnumerator Exchange(int cmd, string? json, EngineObject? o, defineDeleMethod? ddm, bool isDoor, IDisposable? owned,
+        Action<LinkFailure>? failed)
     {
         using (owned)
         {
             var url = (isDoor ? HTTP_DOOR_URL : HTTP_URL) ?? "";
-            var request = BuildRequest(cmd, json, isDoor, url, out var key);
+            var request = BuildRequest(cmd, json, isDoor, url, out var key, out var notSent);
             if (request is null)
             {
                 TransportFailed();
+                failed?.Invoke(new LinkFailure(LinkFailureKind.NotSent, notSent));
                 yield break;
             }
 
@@ -159,35 +177,44 @@ public class NetHttp : MonoBehaviour
             {
                 request.Send();
                 yield return request;
-                OnReplied(request, cmd, url, isDoor, key, o, ddm);
+                var failure = OnReplied(request, cmd, url, isDoor, key, o, ddm);
+                if (failure is not null)
+                {
+                    failed?.Invoke(failure);
+                }
             }
         }
     }
 
     /// <summary>The form request, or null (logged) when it cannot be built.</summary>
-    private static WebRequest? BuildRequest(int cmd, string? json, bool isDoor, string url, out string? key)
+    private static WebRequest? BuildRequest(int cmd, string? json, bool isDoor, string url, out string? key, out string notSent)
     {
         key = null;
+        notSent = "";
         var form = new WebForm();
         form.AddField("cmd", cmd);
         var data = json ?? "";
-        if (!isDoor && !TryCipher(cmd, data, out key, out data))
+        if (!isDoor && !TryCipher(cmd, data, out key, out data, out notSent))
         {
             return null;
         }
 
         form.AddField("data", data);
         Dabug.Log("url= " + url);
-        return CookieFor(url) is { } cookie
+        var request = CookieFor(url) is { } cookie
             ? WebRequest.Post(url, form.Data, new Dictionary<string, string> { ["Cookie"] = cookie })
             : WebRequest.Post(url, form);
+        request.Timeout = RequestTimeout;
+        request.MaxResponseBytes = MaxReplyBytes;
+        return request;
     }
 
     /// <summary>Sets the key slot for the command and ciphers the body; false (logged) when that fails.</summary>
-    private static bool TryCipher(int cmd, string json, out string? key, out string data)
+    private static bool TryCipher(int cmd, string json, out string? key, out string data, out string reason)
     {
         data = "";
         key = null;
+        reason = "";
         if (cmd == Command.COMMAND_FIRST_CONNECTION)
         {
             key = CT.k;
@@ -201,13 +228,13 @@ public class NetHttp : MonoBehaviour
             catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
             {
                 // The parts are not logged: they make the session key.
-                return NotSent(cmd, "the session-key parts are missing or malformed");
+                return NotSent(cmd, reason = "the session-key parts are missing or malformed");
             }
         }
 
         if (key is null)
         {
-            return NotSent(cmd, "the first-connection key is not configured");
+            return NotSent(cmd, reason = "the first-connection key is not configured");
         }
 
         CT.m_strEncryptKey = key;
@@ -218,11 +245,11 @@ public class NetHttp : MonoBehaviour
         }
         catch (Exception e) when (e is ArgumentException or CryptographicException)
         {
-            return NotSent(cmd, "the key slot does not give a usable 8-byte DES key");
+            return NotSent(cmd, reason = "the key slot does not give a usable 8-byte DES key");
         }
         catch (InvalidOperationException e)
         {
-            return NotSent(cmd, e.Message);
+            return NotSent(cmd, reason = e.Message);
         }
     }
 
@@ -232,14 +259,16 @@ public class NetHttp : MonoBehaviour
         return false;
     }
 
-    private static void OnReplied(WebRequest request, int cmd, string url, bool isDoor, string? key, EngineObject? o, defineDeleMethod? ddm)
+    /// <summary>Handles a completed request; why no reply reached the callback, or none when it did.</summary>
+    private static LinkFailure? OnReplied(WebRequest request, int cmd, string url, bool isDoor, string? key, EngineObject? o, defineDeleMethod? ddm)
     {
         TakeCookie(request, url);
         if (!string.IsNullOrEmpty(request.Error))
         {
             Dabug.LogError("HttpError:" + request.Error);
             TransportFailed();
-            return;
+            return new LinkFailure(request.Result == WebRequestResult.ConnectionError ? LinkFailureKind.Transport : LinkFailureKind.Unreadable,
+                request.Error);
         }
 
         var reply = request.Text ?? "";
@@ -253,8 +282,7 @@ public class NetHttp : MonoBehaviour
         }
         catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
         {
-            Unreadable(cmd, "it does not decipher (" + e.Message + ")");
-            return;
+            return Unreadable(cmd, "it does not decipher (" + e.Message + ")");
         }
 
         try
@@ -263,20 +291,30 @@ public class NetHttp : MonoBehaviour
         }
         catch (Exception e) when (e is FormatException or JsonException)
         {
-            Unreadable(cmd, e.Message);
-            return;
+            return Unreadable(cmd, e.Message);
         }
 
-        if (!TestEnvelope(envelope))
+        var errorFunction = luaCallBackErrFunc is not null;
+        if (TestEnvelope(envelope))
         {
-            ddm?.Invoke(o, reply);
+            if (!errorFunction)
+            {
+                // No error function will answer the script that is waiting: close its loading mark.
+                TransportFailed();
+            }
+
+            return new LinkFailure(LinkFailureKind.Refused, envelope.Message, envelope.Code);
         }
+
+        ddm?.Invoke(o, reply);
+        return null;
     }
 
-    private static void Unreadable(int cmd, string reason)
+    private static LinkFailure Unreadable(int cmd, string reason)
     {
         EngineLog.Error("Http reply of cmd " + cmd.ToString(CultureInfo.InvariantCulture) + " cannot be read: " + reason);
         TransportFailed();
+        return new LinkFailure(LinkFailureKind.Unreadable, reason);
     }
 
     /// <summary>No usable reply: the scripts' loading mark is closed, once a Lua state exists.</summary>
@@ -512,3 +550,22 @@ public class NetHttp : MonoBehaviour
         }),
     };
 }
+
+/// <summary>Why a request's reply did not reach its callback.</summary>
+public enum LinkFailureKind
+{
+    /// <summary>The request could not be built (key or session parts); it was not sent.</summary>
+    NotSent,
+
+    /// <summary>No reply: the server could not be reached, the connection broke or the time limit passed.</summary>
+    Transport,
+
+    /// <summary>A reply came but cannot be used (not deciphered, not an envelope, too large).</summary>
+    Unreadable,
+
+    /// <summary>The envelope's code is not 0.</summary>
+    Refused,
+}
+
+/// <summary>Why one request gave no reply to its callback; <see cref="code"/> is the envelope's code of a refusal.</summary>
+public sealed record LinkFailure(LinkFailureKind kind, string reason, int code = 0);

@@ -47,6 +47,18 @@ public static class HotUpdate
     /// <summary>The caption shown when the portal or the update server cannot be reached.</summary>
     public static string ServerUnreachableText { get; set; } = "[ff0000]无法连接服务器，请检查网络后重新启动游戏[-]";
 
+    /// <summary>The caption when a server answered but its reply cannot be used (the engine log has the detail).</summary>
+    public static string ReplyUnusableText { get; set; } = "[ff0000]服务器回复无法使用，请稍后重新启动游戏[-]";
+
+    /// <summary>The caption when the portal refused the version check.</summary>
+    public static string ServerRefusedText { get; set; } = "[ff0000]服务器拒绝了版本检查，请稍后重新启动游戏[-]";
+
+    /// <summary>The longest one update download may take (start-up sets it from the link settings).</summary>
+    public static TimeSpan DownloadTimeout { get; set; } = TimeSpan.FromSeconds(LinkSettings.DefaultDownloadTimeoutSeconds);
+
+    /// <summary>Most bytes "FileSize.txt" and the signed list may have.</summary>
+    public const long MaxListBytes = 4L << 20;
+
     private static readonly JsonSerializerOptions RequestJson = new() { IncludeFields = true };
 
     // ---- version request ----
@@ -209,20 +221,37 @@ public static class HotUpdate
     public static bool TryMakeDownloadUrl(string? updateUrl, string? relativePath, out string url)
     {
         url = "";
-        if (string.IsNullOrEmpty(updateUrl) || string.IsNullOrEmpty(relativePath) ||
-            relativePath.Any(c => char.IsControl(c) || c is '?' or '#') ||
-            !Uri.TryCreate(updateUrl, UriKind.Absolute, out var root) || root.Scheme is not ("http" or "https") ||
-            root.Query.Length > 0 || root.Fragment.Length > 0)
+        if (string.IsNullOrEmpty(relativePath) || relativePath.Any(c => char.IsControl(c) || c is '?' or '#') ||
+            relativePath.Split('/', '\\').Any(s => s is "." or "..") ||
+            UpdateRoot(updateUrl) is not { } root ||
+            !Uri.TryCreate(updateUrl + relativePath, UriKind.Absolute, out var target) || !IsBelow(root, target))
         {
             return false;
         }
 
-        var joined = updateUrl + relativePath;
-        if (!Uri.TryCreate(joined, UriKind.Absolute, out var target) ||
-            target.Scheme != root.Scheme ||
+        url = updateUrl + relativePath;
+        return true;
+    }
+
+    /// <summary>True when <paramref name="target"/> (a redirect, say) keeps the update address's scheme, host and port and lies below its path.</summary>
+    public static bool IsBelowUpdateAddress(string? updateUrl, Uri target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return UpdateRoot(updateUrl) is { } root && IsBelow(root, target);
+    }
+
+    /// <summary>The update address as an http(s) address without query or fragment; none otherwise.</summary>
+    private static Uri? UpdateRoot(string? updateUrl) =>
+        !string.IsNullOrEmpty(updateUrl) && Uri.TryCreate(updateUrl, UriKind.Absolute, out var root) &&
+        root.Scheme is "http" or "https" && root.Query.Length == 0 && root.Fragment.Length == 0
+            ? root
+            : null;
+
+    private static bool IsBelow(Uri root, Uri target)
+    {
+        if (!target.IsAbsoluteUri || target.Scheme != root.Scheme ||
             !string.Equals(target.Host, root.Host, StringComparison.OrdinalIgnoreCase) ||
-            target.Port != root.Port ||
-            target.Query.Length > 0 || target.Fragment.Length > 0)
+            target.Port != root.Port || target.Query.Length > 0 || target.Fragment.Length > 0)
         {
             return false;
         }
@@ -237,14 +266,7 @@ public static class HotUpdate
         }
 
         // Servers resolve dot segments after decoding, so look at both forms.
-        var below = decoded[rootPath.Length..].Split('/', '\\');
-        if (below.Any(s => s is "" or "." or "..") || relativePath.Split('/', '\\').Any(s => s is "." or ".."))
-        {
-            return false;
-        }
-
-        url = joined;
-        return true;
+        return !decoded[rootPath.Length..].Split('/', '\\').Any(s => s is "" or "." or "..");
     }
 
     /// <summary>The address of "FileSize.txt": update address + platform + "/FileSize.txt".</summary>
@@ -252,6 +274,19 @@ public static class HotUpdate
 
     /// <summary>The address of the signed digest list: update address + platform + "/" + <see cref="DigestList.FileName"/>.</summary>
     public static string DigestListUrl(string updateUrl, string platform) => updateUrl + platform + "/" + DigestList.FileName;
+
+    /// <summary>
+    /// A GET of the update server: the download time limit, at most <paramref name="maxBytes"/>
+    /// bytes, and redirects followed only while they stay below the update address.
+    /// </summary>
+    public static WebRequest UpdateRequest(string url, string updateUrl, long maxBytes)
+    {
+        var request = WebRequest.Get(url);
+        request.Timeout = DownloadTimeout;
+        request.MaxResponseBytes = Math.Max(1, maxBytes);
+        request.RedirectAllowed = target => IsBelowUpdateAddress(updateUrl, target);
+        return request;
+    }
 
     /// <summary>Listed downloads whose address ends with "txt" are not fetched (their size still counts).</summary>
     public static bool IsSkippedDownload(string url) => url.EndsWith("txt", StringComparison.Ordinal);
@@ -264,7 +299,7 @@ public static class HotUpdate
     /// reason in the engine log (every download then fails its check and nothing is installed).
     /// </summary>
     public static DigestList? ReadDigestListDownload(string url, string? transportError, string? text, System.Security.Cryptography.ECDsa? shippedKey,
-        string? replyVersion)
+        string? replyVersion, string? installedVersion = null)
     {
         string error;
         DigestList? list = null;
@@ -280,6 +315,13 @@ public static class HotUpdate
         {
             error = "the digest list describes version " + list.version.ToString(CultureInfo.InvariantCulture) +
                     ", not " + replyVersion;
+            list = null;
+        }
+        else if (list is not null && !list.IsAbove(installedVersion))
+        {
+            // An old signed list replayed: undoing an update takes a higher version.
+            error = "the digest list's version " + list.version.ToString(CultureInfo.InvariantCulture) +
+                    " is not above the installed " + installedVersion;
             list = null;
         }
 

@@ -97,6 +97,9 @@ public class S1 : MonoBehaviour
     /// <summary>Compares the shipped content version with the unpacked one; unpacks when they differ.</summary>
     public IEnumerator unZip()
     {
+        // A hot update cut off during its switch is finished (or its staged files dropped) before
+        // anything compares or reads the persistent folder; the second scene checks again.
+        UpdateStage.Recover(Application.PersistentDataPath);
         gmConfig1 = new GameConfig();
         yield return StartCoroutine(gmConfig1.Load(LoadType.STREAMING));
 

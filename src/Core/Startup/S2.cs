@@ -101,6 +101,12 @@ public partial class S2 : MonoBehaviour
 
     private IEnumerator Run()
     {
+        if (!UpdateStage.Recover(Application.PersistentDataPath))
+        {
+            Stop("an interrupted update cannot be finished");
+            yield break;
+        }
+
         manHttp = GameObject.Find(PersistentRootName)?.GetComponent<NetHttp>();
         if (manHttp is null)
         {
@@ -110,7 +116,10 @@ public partial class S2 : MonoBehaviour
 
         try
         {
-            CT.LoadSettings(LinkSettings.DefaultPath);
+            var settings = LinkSettings.Load(LinkSettings.DefaultPath);
+            CT.Configure(settings);
+            NetHttp.RequestTimeout = settings.RequestTimeout;
+            HotUpdate.DownloadTimeout = settings.DownloadTimeout;
         }
         catch (LinkSettingsException e)
         {
@@ -131,8 +140,11 @@ public partial class S2 : MonoBehaviour
         userConf = new UserConfig();
         yield return StartCoroutine(userConf.Load());
         gameConf = new GameConfig();
+        var unread = gameConf.svnInfo;
         yield return StartCoroutine(gameConf.Load(LoadType.TEMP));
-        if (gameConf.svnInfo.version is null)
+
+        // A read replaces the records; a file without a version attribute still reads, and nothing here needs it.
+        if (ReferenceEquals(gameConf.svnInfo, unread))
         {
             Stop("the persistent " + PackageLayout.GAME_CONFIG + " cannot be read");
             yield break;
@@ -152,8 +164,32 @@ public partial class S2 : MonoBehaviour
         }
 
         var link = NetHttp.Instance ?? manHttp!;
-        link.doDoorHttpConn(1001, json, null, funcCallback);
+        link.SendDoor(1001, json, funcCallback, VersionFailed);
         StartCoroutine(WatchVersionReply(NetHttp.HTTP_DOOR_URL));
+    }
+
+    /// <summary>The version check gave no usable reply: the caption says what happened and start-up stays here.</summary>
+    private void VersionFailed(LinkFailure failure)
+    {
+        if (versionReplied)
+        {
+            return;
+        }
+
+        versionReplied = true;
+        switch (failure.kind)
+        {
+            case LinkFailureKind.Transport:
+                Stop(null, HotUpdate.ReportServerUnreachable(NetHttp.HTTP_DOOR_URL, failure.reason));
+                break;
+            case LinkFailureKind.Refused:
+                Stop("the portal refused the version check (code " + failure.code.ToString(CultureInfo.InvariantCulture) + ": " +
+                     failure.reason + ")", HotUpdate.ServerRefusedText);
+                break;
+            default:
+                Stop("the portal's reply to the version check cannot be used (" + failure.reason + ")", HotUpdate.ReplyUnusableText);
+                break;
+        }
     }
 
     /// <summary>The version reply (an envelope whose code was 0): web page, nothing to do, or files to update.</summary>
@@ -186,12 +222,17 @@ public partial class S2 : MonoBehaviour
                 StartCoroutine(prepareS3());
                 break;
             default:
-                Stop("the version reply cannot be used");
+                Stop("the version reply cannot be used", HotUpdate.ReplyUnusableText);
                 break;
         }
     }
 
-    /// <summary>Deletes and downloads the listed files in order; saves <see cref="updateVersion"/> only when all succeeded.</summary>
+    /// <summary>
+    /// The hot update: sizes, the signed list (always fetched, also for deletions only), then each
+    /// entry in order, downloads checked and staged, deletions checked against the signed list.
+    /// Only when every entry succeeded is the staged set, with the new version, switched in as a
+    /// whole; otherwise the installed set stays as it was and the update is offered again.
+    /// </summary>
     public IEnumerator DownloadListRes(List<UpdataFileBean> list)
     {
         ArgumentNullException.ThrowIfNull(list);
@@ -205,19 +246,19 @@ public partial class S2 : MonoBehaviour
             yield break;
         }
 
-        DigestList? digests = null;
-        if (list.Any(e => !e.isDelete))
+        var digestsUrl = HotUpdate.DigestListUrl(updateUrl, Cons.platform);
+        DigestList? digests;
+        using (var request = HotUpdate.UpdateRequest(digestsUrl, updateUrl, HotUpdate.MaxListBytes))
         {
-            var digestsUrl = HotUpdate.DigestListUrl(updateUrl, Cons.platform);
-            using var request = WebRequest.Get(digestsUrl);
             request.Send();
             yield return request;
-            digests = HotUpdate.ReadDigestListDownload(digestsUrl, request.Error, request.Text, shippedKey, updateVersion);
+            digests = HotUpdate.ReadDigestListDownload(digestsUrl, request.Error, request.Text, shippedKey, updateVersion,
+                userConf?.svnInfo.version);
         }
 
         if (!progress.TotalSizes(list))
         {
-            Stop("the update's size list does not cover its files");
+            Stop("the update's size list does not cover its files", fileSizeUnreachable ? HotUpdate.ServerUnreachableText : null);
             yield break;
         }
 
@@ -225,17 +266,18 @@ public partial class S2 : MonoBehaviour
         LoadingScreen.Show(slider, progress.BarValue);
         LoadingScreen.SetVisible(slider, true);
 
+        var stage = new UpdateStage(persistent);
         foreach (var entry in list)
         {
             InstallResult? result;
             if (entry.isDelete)
             {
-                result = UpdateInstaller.Delete(entry.name, persistent);
+                result = stage.StageDeletion(entry.name, digests);
             }
             else
             {
                 var download = new DownloadOutcome();
-                yield return StartCoroutine(downloadRes(entry.name, digests, download));
+                yield return StartCoroutine(downloadRes(entry.name, digests, download, stage));
                 result = download.result;
                 progress.CountDownload(entry);
             }
@@ -248,22 +290,30 @@ public partial class S2 : MonoBehaviour
         Dabug.Log(HotUpdateProgress.DoneLine(list.Count));
         Dabug.Log(progress.SizesLine);
         LoadingScreen.SetVisible(slider, false);
-        SaveVersionIfComplete();
+        if (!SwitchIfComplete(stage))
+        {
+            yield break;
+        }
+
         StartCoroutine(prepareS3());
     }
 
-    /// <summary>Fetches "FileSize.txt" from the update server, saves and reads it.</summary>
+    /// <summary>True when "FileSize.txt" could not be fetched because the update server was not reached.</summary>
+    private bool fileSizeUnreachable;
+
+    /// <summary>Fetches "FileSize.txt" from the update server, saves and reads it; a failed fetch is logged and the update goes on.</summary>
     public IEnumerator downloadFileInfo()
     {
         var url = HotUpdate.FileSizeUrl(NetHttp.HTTP_UPDATE_URL, Cons.platform);
         Dabug.Log("fileUrl == " + url);
-        using var request = WebRequest.Get(url);
+        using var request = HotUpdate.UpdateRequest(url, NetHttp.HTTP_UPDATE_URL, HotUpdate.MaxListBytes);
         request.Send();
         yield return request;
         if (request.Result == WebRequestResult.ConnectionError)
         {
-            Stop(null, HotUpdate.ReportServerUnreachable(url, request.Error));
-            yield break;
+            // The size table stays empty: an update with downloads then stops where it looks them up.
+            HotUpdate.ReportServerUnreachable(url, request.Error);
+            fileSizeUnreachable = true;
         }
 
         if (!progress.ReadFileSizeDownload(url, request.Error, request.Bytes, Application.PersistentDataPath))
@@ -281,10 +331,20 @@ public partial class S2 : MonoBehaviour
         public InstallResult? result;
     }
 
-    /// <summary>Fetches one listed file and installs it when its bytes match the signed digest list.</summary>
-    public IEnumerator downloadRes(string fileName, DigestList? digests, DownloadOutcome outcome)
+    /// <summary>Fetches one listed file and stages it when its bytes match the signed list.</summary>
+    public IEnumerator downloadRes(string fileName, DigestList? digests, DownloadOutcome outcome, UpdateStage stage)
     {
         ArgumentNullException.ThrowIfNull(outcome);
+        ArgumentNullException.ThrowIfNull(stage);
+
+        // The name first: a name the folder cannot hold fails even when it would not be fetched.
+        if (!HotUpdate.TryGetLocalName(fileName, out _))
+        {
+            EngineLog.Error("The listed file \"" + fileName + "\" is refused: its name is not a plain file name.");
+            outcome.result = new InstallResult(fileName, "", false, "the file name is not a plain name");
+            yield break;
+        }
+
         if (!HotUpdate.TryMakeDownloadUrl(NetHttp.HTTP_UPDATE_URL, fileName, out var url))
         {
             EngineLog.Error("The listed file \"" + fileName + "\" does not lie below the update address; it is not fetched.");
@@ -298,10 +358,23 @@ public partial class S2 : MonoBehaviour
             yield break;
         }
 
-        using var request = WebRequest.Get(url);
+        if (digests?.Find(fileName) is not { } signed)
+        {
+            // Nothing to check the bytes against: not fetched at all.
+            outcome.result = UpdateInstaller.InstallDownload(url, fileName, digests is null ? "no verified digest list" : "no digest for \"" + fileName + "\"",
+                null, digests, stage);
+            yield break;
+        }
+
+        using var request = HotUpdate.UpdateRequest(url, NetHttp.HTTP_UPDATE_URL, signed.size);
         request.Send();
         yield return request;
-        outcome.result = UpdateInstaller.InstallDownload(url, fileName, request.Error, request.Bytes, digests, Application.PersistentDataPath);
+        if (request.Result == WebRequestResult.ConnectionError)
+        {
+            HotUpdate.ReportServerUnreachable(url, request.Error);
+        }
+
+        outcome.result = UpdateInstaller.InstallDownload(url, fileName, request.Error, request.Bytes, digests, stage);
     }
 
     /// <summary>Builds the bundle tables, marks the common bundles and opens the first thirteen; then loads "S3".</summary>
@@ -379,27 +452,46 @@ public partial class S2 : MonoBehaviour
         }
     }
 
-    private void SaveVersionIfComplete()
+    /// <summary>
+    /// Switches the staged update in with the new version when every entry succeeded; otherwise
+    /// drops it. False when the switch stopped half-way: start-up must not use the folder.
+    /// </summary>
+    private bool SwitchIfComplete(UpdateStage stage)
     {
         if (!progress.CanSaveVersion)
         {
             EngineLog.Error("The update to version " + updateVersion + " did not complete (" +
                             progress.failedCount.ToString(CultureInfo.InvariantCulture) +
-                            " of its files failed); the content version stays " + userConf?.svnInfo.version +
-                            " so the update is offered again.");
-            return;
+                            " of its files failed); the installed files and the content version " + userConf?.svnInfo.version +
+                            " stay, so the update is offered again.");
+            stage.Abandon();
+            return true;
         }
 
-        userConf ??= new UserConfig();
-        userConf.svnInfo.version = updateVersion;
+        var saved = userConf ?? new UserConfig();
+        var previous = saved.svnInfo.version;
+        saved.svnInfo.version = updateVersion;
         try
         {
-            userConf.Save();
+            stage.StageFile(UserConfig.PATH, saved.ToBytes());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error("Cannot save the new content version: " + e.Message);
+            saved.svnInfo.version = previous;
+            EngineLog.Error("Cannot stage the new content version: " + e.Message + "; the update is offered again.");
+            stage.Abandon();
+            return true;
         }
+
+        if (!stage.Commit(updateVersion))
+        {
+            saved.svnInfo.version = previous;
+            Stop("the update could not be switched in");
+            return false;
+        }
+
+        userConf = saved;
+        return true;
     }
 
     /// <summary>Start-up stays on this screen: the reason goes to the engine log, the caption says so.</summary>

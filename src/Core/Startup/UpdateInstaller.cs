@@ -24,11 +24,23 @@ public static class UpdateInstaller
     /// "Download [name] Success!".
     /// </summary>
     public static InstallResult InstallDownload(string url, string name, string? transportError, byte[]? bytes,
-        DigestList? digests, string persistentDir)
-    {
-        var result = string.IsNullOrEmpty(transportError)
+        DigestList? digests, string persistentDir) =>
+        Logged(url, name, string.IsNullOrEmpty(transportError)
             ? Install(name, bytes, digests, persistentDir)
-            : InstallResult.Fail(name, HotUpdate.TryGetLocalName(name, out var local) ? local : "", transportError);
+            : InstallResult.Fail(name, HotUpdate.TryGetLocalName(name, out var local) ? local : "", transportError));
+
+    /// <summary>The same, staging the checked bytes for the update's switch instead of installing them.</summary>
+    public static InstallResult InstallDownload(string url, string name, string? transportError, byte[]? bytes,
+        DigestList? digests, UpdateStage stage)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        return Logged(url, name, string.IsNullOrEmpty(transportError)
+            ? stage.StageDownload(name, bytes, digests)
+            : InstallResult.Fail(name, HotUpdate.TryGetLocalName(name, out var local) ? local : "", transportError));
+    }
+
+    private static InstallResult Logged(string url, string name, InstallResult result)
+    {
         Dabug.Log(result.success
             ? "Download [" + name + "] Success!"
             : "Download " + url + " failure!!! Info:" + result.error);

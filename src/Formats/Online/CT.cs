@@ -94,6 +94,13 @@ public class CT
     {
         ArgumentNullException.ThrowIfNull(input);
         var key = LinkKey(keyText);
+
+        // Unbroken Base64 only, as the text cipher reads it: the decoder would skip blanks and line breaks.
+        if (input.Any(c => c is ' ' or '\t' or '\r' or '\n'))
+        {
+            throw new FormatException("The input is not unbroken Base64.");
+        }
+
         return Encoding.UTF8.GetString(DesCbc(encrypt: false, key, Convert.FromBase64String(input), iv));
     }
 

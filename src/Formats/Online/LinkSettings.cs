@@ -7,7 +7,10 @@ using System.Text.Json.Serialization;
 /// Deployment settings of the server link: the first-connection key and the DES
 /// initialisation vector, which must equal the game server's. Read from
 /// "LinkSettings.json" (in the streaming-assets folder beside "Pkgs/") at start:
-/// <code>{ "firstConnectionKey": "41 printable ASCII characters", "iv": "16 hex digits" }</code>
+/// <code>{ "firstConnectionKey": "41 printable ASCII characters", "iv": "16 hex digits",
+///   "requestTimeoutSeconds": 30, "downloadTimeoutSeconds": 300 }</code>
+/// The two time limits are optional (those defaults): the longest one server request, and one
+/// update download, may take before it counts as a transport failure.
 /// Error messages name the file and the field, never a value.
 /// </summary>
 public sealed class LinkSettings
@@ -20,6 +23,10 @@ public sealed class LinkSettings
         AllowTrailingCommas = true,
     };
 
+    public const double DefaultRequestTimeoutSeconds = 30;
+    public const double DefaultDownloadTimeoutSeconds = 300;
+    public const double MaxTimeoutSeconds = 3600;
+
     private readonly byte[] iv;
 
     public LinkSettings(string firstConnectionKey, byte[] iv)
@@ -28,6 +35,12 @@ public sealed class LinkSettings
             validate: true)
     {
     }
+
+    /// <summary>The longest one request to the portal or the game server may take.</summary>
+    public TimeSpan RequestTimeout { get; private init; } = TimeSpan.FromSeconds(DefaultRequestTimeoutSeconds);
+
+    /// <summary>The longest one download from the update server may take.</summary>
+    public TimeSpan DownloadTimeout { get; private init; } = TimeSpan.FromSeconds(DefaultDownloadTimeoutSeconds);
 
     /// <summary>Printable ASCII; its first 8 characters key command 1001.</summary>
     public string FirstConnectionKey { get; }
@@ -75,14 +88,24 @@ public sealed class LinkSettings
 
         var ivBytes = ParseHex(dto.Iv) ?? throw new LinkSettingsException(
             $"The link settings \"{source}\": \"iv\" must be 16 hexadecimal digits (8 bytes).");
-        var settings = new LinkSettings(dto.FirstConnectionKey, ivBytes, validate: false);
+        var settings = new LinkSettings(dto.FirstConnectionKey, ivBytes, validate: false)
+        {
+            RequestTimeout = Seconds(dto.RequestTimeoutSeconds, DefaultRequestTimeoutSeconds, "requestTimeoutSeconds", source),
+            DownloadTimeout = Seconds(dto.DownloadTimeoutSeconds, DefaultDownloadTimeoutSeconds, "downloadTimeoutSeconds", source),
+        };
         settings.Validate(source);
         return settings;
     }
 
     /// <summary>The JSON text of these settings (for writing a deployment's file).</summary>
     public string ToJson() => JsonSerializer.Serialize(
-        new Dto { FirstConnectionKey = FirstConnectionKey, Iv = Convert.ToHexString(iv) },
+        new Dto
+        {
+            FirstConnectionKey = FirstConnectionKey,
+            Iv = Convert.ToHexString(iv),
+            RequestTimeoutSeconds = RequestTimeout.TotalSeconds,
+            DownloadTimeoutSeconds = DownloadTimeout.TotalSeconds,
+        },
         new JsonSerializerOptions { WriteIndented = true });
 
     public override string ToString() => "LinkSettings (values hidden)";
@@ -111,6 +134,18 @@ public sealed class LinkSettings
         }
     }
 
+    private static TimeSpan Seconds(double? value, double fallback, string field, string source)
+    {
+        var seconds = value ?? fallback;
+        if (!double.IsFinite(seconds) || seconds <= 0 || seconds > MaxTimeoutSeconds)
+        {
+            throw new LinkSettingsException(string.Create(CultureInfo.InvariantCulture,
+                $"The link settings \"{source}\": \"{field}\" must be a number of seconds above 0 and at most {MaxTimeoutSeconds}."));
+        }
+
+        return TimeSpan.FromSeconds(seconds);
+    }
+
     private static byte[]? ParseHex(string text)
     {
         if (text.Length != 16)
@@ -137,6 +172,14 @@ public sealed class LinkSettings
 
         [JsonPropertyName("iv")]
         public string? Iv { get; set; }
+
+        [JsonPropertyName("requestTimeoutSeconds")]
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public double? RequestTimeoutSeconds { get; set; }
+
+        [JsonPropertyName("downloadTimeoutSeconds")]
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public double? DownloadTimeoutSeconds { get; set; }
     }
 }
 

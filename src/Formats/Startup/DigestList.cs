@@ -11,9 +11,10 @@ namespace Startup;
 public sealed record DigestEntry(string name, string sha256, long size);
 
 /// <summary>
-/// The update server's list of what each update file must be, signed so the client can trust it
-/// over a plain connection. Stored as "digests.json" beside "FileSize.txt":
-/// <code>{"alg":"ES256","payload":"{\"version\":3,\"entries\":[{\"name\":\"Android/x\",\"sha256\":\"…\",\"size\":5}]}","signature":"Base64"}</code>
+/// The update server's signed description of one whole update: the content version it makes,
+/// what each file to install must be, and which files it deletes, signed so the client can trust
+/// it over a plain connection. Stored as "digests.json" beside "FileSize.txt":
+/// <code>{"alg":"ES256","payload":"{\"version\":3,\"entries\":[{\"name\":\"Android/x\",\"sha256\":\"…\",\"size\":5}],\"deletions\":[\"Android/y\"]}","signature":"Base64"}</code>
 /// The signature (ECDSA P-256 over SHA-256, r‖s) covers the UTF-8 bytes of the payload text
 /// exactly as sent, so nothing has to be re-serialised to check it.
 /// </summary>
@@ -23,8 +24,9 @@ public sealed class DigestList
     public const string Algorithm = "ES256";
 
     private readonly Dictionary<string, DigestEntry> entries;
+    private readonly SortedSet<string> deletions = new(StringComparer.Ordinal);
 
-    public DigestList(int version, IEnumerable<DigestEntry> entries)
+    public DigestList(int version, IEnumerable<DigestEntry> entries, IEnumerable<string>? deletions = null)
     {
         ArgumentNullException.ThrowIfNull(entries);
         this.version = version;
@@ -37,7 +39,22 @@ public sealed class DigestList
                 throw new ArgumentException("Digest list names must be non-empty and distinct: \"" + entry.name + "\".", nameof(entries));
             }
         }
+
+        foreach (var deletion in deletions ?? [])
+        {
+            var name = NormalizeName(deletion);
+            if (name.Length == 0 || this.entries.ContainsKey(name) || !this.deletions.Add(name))
+            {
+                throw new ArgumentException("Digest list names must be non-empty and distinct: \"" + deletion + "\".", nameof(deletions));
+            }
+        }
     }
+
+    /// <summary>The files the update deletes, in name order.</summary>
+    public IEnumerable<string> Deletions => deletions;
+
+    /// <summary>True when the signed list names <paramref name="name"/> among its deletions.</summary>
+    public bool Deletes(string name) => deletions.Contains(NormalizeName(name));
 
     /// <summary>The content version the list describes.</summary>
     public int version { get; }
@@ -58,8 +75,8 @@ public sealed class DigestList
     /// The list for every file below "root/platform" (names relative to root, "Android/x"),
     /// leaving out the size list and the digest list themselves.
     /// </summary>
-    public static DigestList FromFolder(string root, string platform, int version) =>
-        new(version, UpdateFolderFiles(root, platform).Select(r => EntryFor(r, File.ReadAllBytes(Path.Combine(root, r)))));
+    public static DigestList FromFolder(string root, string platform, int version, IEnumerable<string>? deletions = null) =>
+        new(version, UpdateFolderFiles(root, platform).Select(r => EntryFor(r, File.ReadAllBytes(Path.Combine(root, r)))), deletions);
 
     /// <summary>
     /// The update files below "root/platform", relative to root with "/" separators, in ordinal
@@ -107,6 +124,10 @@ public sealed class DigestList
         return true;
     }
 
+    /// <summary>True when the list's version lies above the installed one (a version that is not a number counts as none installed).</summary>
+    public bool IsAbove(string? installedVersion) =>
+        !int.TryParse(installedVersion, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var installed) || version > installed;
+
     /// <summary>True when the list names the same content version as the portal's reply (by its text form).</summary>
     public bool MatchesVersion(string? replyVersion) =>
         int.TryParse(replyVersion, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v == version;
@@ -120,7 +141,13 @@ public sealed class DigestList
             list.Add(new JsonObject { ["name"] = e.name, ["sha256"] = e.sha256, ["size"] = e.size });
         }
 
-        return new JsonObject { ["version"] = version, ["entries"] = list }.ToJsonString();
+        var deleted = new JsonArray();
+        foreach (var d in deletions)
+        {
+            deleted.Add(d);
+        }
+
+        return new JsonObject { ["version"] = version, ["entries"] = list, ["deletions"] = deleted }.ToJsonString();
     }
 
     /// <summary>The signed file text.</summary>
@@ -202,10 +229,22 @@ public sealed class DigestList
             return null;
         }
 
+        // Deletions are part of what is signed: a list without them describes no whole update.
         if (root?["version"] is not JsonValue versionValue || !versionValue.TryGetValue(out int version) ||
-            root["entries"] is not JsonArray array)
+            root["entries"] is not JsonArray array || root["deletions"] is not JsonArray deletedArray)
         {
             return null;
+        }
+
+        var deleted = new List<string>();
+        foreach (var node in deletedArray)
+        {
+            if (StringOf(node) is not { Length: > 0 } name)
+            {
+                return null;
+            }
+
+            deleted.Add(name);
         }
 
         var list = new List<DigestEntry>();
@@ -223,7 +262,7 @@ public sealed class DigestList
 
         try
         {
-            var result = new DigestList(version, list);
+            var result = new DigestList(version, list, deleted);
             error = "";
             return result;
         }

@@ -45,6 +45,9 @@ public abstract class DownloadHandler : IDisposable
 /// <summary>The default handler: keeps the whole body in memory.</summary>
 public sealed class DownloadHandlerBuffer : DownloadHandler
 {
+    /// <summary>The most a claimed body length makes the buffer reserve ahead.</summary>
+    public const int InitialCapacityCap = 1 << 20;
+
     private readonly object gate = new();
     private MemoryStream? buffer = new();
     private byte[]? data;
@@ -53,9 +56,10 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
     {
         lock (gate)
         {
-            if (buffer is not null && length is > 0 and <= int.MaxValue)
+            // A claimed length is only a hint: reserve at most InitialCapacityCap and grow with what arrives.
+            if (buffer is not null && length > 0)
             {
-                buffer.Capacity = Math.Max(buffer.Capacity, (int)length);
+                buffer.Capacity = Math.Max(buffer.Capacity, (int)Math.Min(length, InitialCapacityCap));
             }
         }
     }

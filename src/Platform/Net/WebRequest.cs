@@ -60,6 +60,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     private readonly CancellationTokenSource cancel = new();
     private DownloadHandler downloadHandler = new DownloadHandlerBuffer();
     private TimeSpan timeout;
+    private long maxResponseBytes;
+    private Func<Uri, bool>? redirectAllowed;
     private Task<Outcome>? work;
     private int applied;
     private volatile bool timedOut;
@@ -110,6 +112,36 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         {
             EnsureNotSent();
             timeout = value;
+        }
+    }
+
+    /// <summary>
+    /// The most body bytes the request takes; zero or less means no cap (the default). A reply
+    /// that announces or delivers more fails as <see cref="WebRequestResult.DataProcessingError"/>
+    /// as soon as that is known, so a claimed length never makes the request reserve it.
+    /// </summary>
+    public long MaxResponseBytes
+    {
+        get => maxResponseBytes;
+        set
+        {
+            EnsureNotSent();
+            maxResponseBytes = value;
+        }
+    }
+
+    /// <summary>
+    /// Which redirect targets a GET may follow; none (the default) follows any http(s) target.
+    /// A redirect to a target it refuses ends the request as
+    /// <see cref="WebRequestResult.ConnectionError"/> without contacting that target.
+    /// </summary>
+    public Func<Uri, bool>? RedirectAllowed
+    {
+        get => redirectAllowed;
+        set
+        {
+            EnsureNotSent();
+            redirectAllowed = value;
         }
     }
 
@@ -270,6 +302,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             var content = response.Content;
             if (content.Headers.ContentLength is { } length)
             {
+                CheckSize(length);
                 Handle(() => downloadHandler.ReceiveContentLength(length));
             }
 
@@ -286,6 +319,14 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             }
 
             return new Outcome(WebRequestResult.Success, code, null, headers);
+        }
+        catch (TooLarge e)
+        {
+            return new Outcome(WebRequestResult.DataProcessingError, code, e.Message, headers);
+        }
+        catch (RedirectRefused e)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, code, e.Message, headers);
         }
         catch (HandlerFailure e)
         {
@@ -318,6 +359,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         await using (stream)
         {
             var length = stream.Length;
+            CheckSize(length);
             Handle(() => downloadHandler.ReceiveContentLength(length));
             await FeedAsync(stream, stream.Length, token).ConfigureAwait(false);
         }
@@ -331,8 +373,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
         {
             var count = read;
-            Handle(() => downloadHandler.ReceiveData(chunk, count));
             received += read;
+            CheckSize(received);
+            Handle(() => downloadHandler.ReceiveData(chunk, count));
             if (length is > 0)
             {
                 Progress = Math.Min(0.99f, (float)received / length.Value);
@@ -340,6 +383,15 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
 
         Handle(downloadHandler.CompleteContent);
+    }
+
+    private void CheckSize(long bytes)
+    {
+        if (maxResponseBytes > 0 && bytes > maxResponseBytes)
+        {
+            throw new TooLarge(string.Create(CultureInfo.InvariantCulture,
+                $"The reply is larger than the {maxResponseBytes} bytes this request takes"));
+        }
     }
 
     /// <summary>Runs a handler step, marking its failures apart from transport ones.</summary>
@@ -372,6 +424,12 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             if (next.Scheme is not ("http" or "https"))
             {
                 return response;
+            }
+
+            if (redirectAllowed is { } allowed && !allowed(next))
+            {
+                response.Dispose();
+                throw new RedirectRefused("Redirect to " + next.GetLeftPart(UriPartial.Path) + " refused: it leaves the addresses this request may use");
             }
 
             response.Dispose();
@@ -454,6 +512,10 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     }
 
     private sealed class HandlerFailure(Exception inner) : Exception(inner.Message, inner);
+
+    private sealed class TooLarge(string message) : Exception(message);
+
+    private sealed class RedirectRefused(string message) : Exception(message);
 
     private sealed record Outcome(WebRequestResult Result, long Code, string? Error, IReadOnlyDictionary<string, string> Headers);
 }

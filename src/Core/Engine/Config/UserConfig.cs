@@ -63,6 +63,9 @@ public class UserConfig
     /// old one only once it is whole, so a failed save leaves the old file as it was. Failures
     /// go on to the caller.
     /// </summary>
+    /// <summary>The file's bytes, as <see cref="Save"/> writes them.</summary>
+    public byte[] ToBytes() => ConfigXml<UserConfig>.ToBytes(this, WriterSettings);
+
     public void Save()
     {
         Directory.CreateDirectory(Application.PersistentDataPath);
