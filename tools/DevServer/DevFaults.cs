@@ -35,6 +35,9 @@ public enum FaultMode
 
     /// <summary>Update only: one byte of the file changed (size kept); for the digest list, its signature broken.</summary>
     Tamper,
+
+    /// <summary>Update only: a 302 redirect to <see cref="DevFaults.RedirectLocation"/>.</summary>
+    Redirect,
 }
 
 /// <summary>Fault modes per command or file; settable while the server runs, from any thread.</summary>
@@ -47,6 +50,9 @@ public sealed class DevFaults
     public string RefuseMessage { get; set; } = "refused";
 
     public TimeSpan SlowDelay { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Where the <see cref="FaultMode.Redirect"/> fault sends the client.</summary>
+    public string RedirectLocation { get; set; } = "http://127.0.0.1:9/";
 
     public void Set(DevEndpoint endpoint, int cmd, FaultMode mode) =>
         Set(endpoint, cmd.ToString(System.Globalization.CultureInfo.InvariantCulture), mode);

@@ -49,6 +49,13 @@ internal sealed class UpdateServer
             return;
         }
 
+        if (fault == FaultMode.Redirect)
+        {
+            context.Response.StatusCode = StatusCodes.Status302Found;
+            context.Response.Headers.Location = faults.RedirectLocation;
+            return;
+        }
+
         if (fault == FaultMode.Refuse)
         {
             await DevServers.WriteStatusAsync(context, StatusCodes.Status503ServiceUnavailable, "refused").ConfigureAwait(false);

@@ -43,6 +43,33 @@ public sealed class DigestListTests : IDisposable
         Assert.False(list.MatchesVersion(""));
     }
 
+    [Fact]
+    public void TheSignedListCoversItsDeletions()
+    {
+        var signed = new DigestList(3, [DigestList.EntryFor("Android/luascripts", Scripts)], ["Android/audio_music", "/Android\\old.dat"]).Sign(key);
+        var list = DigestList.Verify(signed, publicKey, out _)!;
+        Assert.Equal(["Android/audio_music", "Android/old.dat"], list.Deletions);
+        Assert.True(list.Deletes("Android\\audio_music"));
+        Assert.False(list.Deletes("Android/luascripts"));
+
+        // A deletion added to the payload after signing breaks the signature.
+        var envelope = JsonNode.Parse(signed)!.AsObject();
+        envelope["payload"] = ((string)envelope["payload"]!).Replace("\"deletions\":[", "\"deletions\":[\"Android/luascripts\",", StringComparison.Ordinal);
+        Assert.Null(DigestList.Verify(envelope.ToJsonString(), publicKey, out var error));
+        Assert.Contains("does not verify", error, StringComparison.Ordinal);
+
+        Assert.Throws<ArgumentException>(() => new DigestList(3, [DigestList.EntryFor("Android/x", Data)], ["Android/x"]));
+    }
+
+    [Theory]
+    [InlineData(3, "2", true)]
+    [InlineData(3, "3", false)]
+    [InlineData(3, "4", false)]
+    [InlineData(3, "-1", true)]
+    [InlineData(3, "not a number", true)]
+    public void OnlyAListAboveTheInstalledVersionIsNew(int version, string installed, bool above) =>
+        Assert.Equal(above, List(version).IsAbove(installed));
+
     public static TheoryData<string, string> Tampered => new()
     {
         { "payload", "does not verify" },
@@ -103,7 +130,10 @@ public sealed class DigestListTests : IDisposable
     [InlineData("{\"version\":3,\"entries\":[{\"name\":\"\",\"sha256\":\"" + Zeros + "\",\"size\":1}]}")]
     [InlineData("{\"version\":\"3\",\"entries\":[]}")]
     [InlineData("{\"version\":3}")]
-    [InlineData("{\"version\":3,\"version\":4,\"entries\":[]}")]
+    [InlineData("{\"version\":3,\"version\":4,\"entries\":[],\"deletions\":[]}")]
+    [InlineData("{\"version\":3,\"entries\":[]}")]
+    [InlineData("{\"version\":3,\"entries\":[],\"deletions\":[\"\"]}")]
+    [InlineData("{\"version\":3,\"entries\":[],\"deletions\":[3]}")]
     [InlineData("{\"version\":3,\"entries\":[{\"name\":\"a\",\"sha256\":\"" + Zeros + "\",\"size\":1},{\"name\":\"/a\",\"sha256\":\"" + Zeros + "\",\"size\":1}]}")]
     public void SignedButMalformedPayloadsAreRefused(string payload)
     {

@@ -90,6 +90,19 @@ internal sealed class StartupWorld : IAsyncDisposable
             $"<UserConfig><Svn version=\"{userVersion}\" /><User name=\"\" /></UserConfig>");
     }
 
+    /// <summary>Replaces the persistent "GameConfig.xml" (a version attribute of none is left out).</summary>
+    public void PersistentGameConfig(string doorUrl, string updateUrl, string? version = "1")
+    {
+        var versionAttribute = version is null ? "" : $" version=\"{version}\"";
+        File.WriteAllText(Path.Combine(Persistent, "GameConfig.xml"),
+            "<GameConfig><Channel channel=\"desktop\" /><LoginType loginType=\"0\" /><ChannelType channelType=\"desktop\" />" +
+            $"<Svn{versionAttribute} doorUrl=\"{doorUrl}\" updateUrl=\"{updateUrl}\" /></GameConfig>");
+    }
+
+    /// <summary>The update signing key this world's package trusts.</summary>
+    public System.Security.Cryptography.ECDsa SigningKey() =>
+        UpdateSigning.LoadPrivateKey(Path.Combine(Root, "keys", UpdateSigning.PrivateKeyFileName));
+
     public string SavedVersion()
     {
         var text = File.ReadAllText(Path.Combine(Persistent, "UserConfig.xml"));
