@@ -23,15 +23,7 @@ public sealed class HotUpdateAttackTests
         return world;
     }
 
-    private static (bool reachedS3, S2 s2) RunS2(StartupWorld world)
-    {
-        var host = new HeadlessHost(0.02f);
-        StartupWorld.MakePersistentRoot();
-        SceneManager.LoadScene("S2");
-        var s2 = EngineObject.FindObjectOfType<S2>()!;
-        var reached = StartupWorld.StepUntil(host, () => SceneManager.ActiveScene.Name == "S3" || s2.stopped);
-        return (reached && SceneManager.ActiveScene.Name == "S3", s2);
-    }
+    private static (bool reachedS3, S2 s2) RunS2(StartupWorld world) => world.RunS2();
 
     private static VersionFile File(string name, string action = "A", int version = 2) =>
         new() { File = "Android/" + name, Action = action, Version = version };

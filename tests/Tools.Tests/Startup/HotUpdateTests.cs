@@ -18,17 +18,7 @@ public sealed class HotUpdateTests
         return world;
     }
 
-    /// <summary>Runs the second scene until it has loaded the third; false if it stopped on the way.</summary>
-    private static (bool reachedS3, S2 s2) RunS2(StartupWorld world)
-    {
-        var host = new HeadlessHost(0.02f);
-        StartupWorld.MakePersistentRoot();
-        SceneManager.LoadScene("S2");
-        var s2 = EngineObject.FindObjectOfType<S2>()!;
-        StartupWorld.WaitForConfiguration(host);
-        var reached = StartupWorld.StepUntil(host, () => SceneManager.ActiveScene.Name == "S3" || s2.stopped || world.OpenedUrls.Count > 0);
-        return (reached && SceneManager.ActiveScene.Name == "S3", s2);
-    }
+    private static (bool reachedS3, S2 s2) RunS2(StartupWorld world) => world.RunS2();
 
     private static void Offer(DevServerOptions options, params VersionFile[] files) =>
         options.Version = new VersionInfo { Version = 2, Files = [.. files] };

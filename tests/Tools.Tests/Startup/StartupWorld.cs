@@ -141,6 +141,17 @@ internal sealed class StartupWorld : IAsyncDisposable
             return done();
         }, maxFrames);
 
+    /// <summary>Runs the second scene until it has loaded the third; false if it stopped on the way (or opened a web page).</summary>
+    public (bool reachedS3, S2 s2) RunS2()
+    {
+        var host = new HeadlessHost(0.02f);
+        MakePersistentRoot();
+        SceneManager.LoadScene("S2");
+        var s2 = EngineObject.FindObjectOfType<S2>()!;
+        var reached = StepUntil(host, () => SceneManager.ActiveScene.Name == "S3" || s2.stopped || OpenedUrls.Count > 0);
+        return (reached && SceneManager.ActiveScene.Name == "S3", s2);
+    }
+
     /// <summary>Steps until the second scene has read its configuration and handed the addresses to the link.</summary>
     public static void WaitForConfiguration(HeadlessHost host) =>
         Assert.True(StepUntil(host, () => EngineObject.FindObjectOfType<S2>() is { gameConf: not null } && NetHttp.HTTP_DOOR_URL.Length > 0),
