@@ -17,6 +17,7 @@ public abstract class Texture : EngineObject
 /// A texture a camera can draw into. This build keeps its size and whether it was created; the
 /// desktop host does not draw into it, so it holds no pixels.
 /// </summary>
+[ResetStatics]
 public sealed class RenderTexture : Texture
 {
     /// <summary>Largest side accepted, as on the devices the game targets.</summary>
