@@ -40,8 +40,11 @@ public static unsafe partial class LuaNative
     public const int LUA_ERRMEM = 4;
     public const int LUA_ERRERR = 5;
 
+    public const int LUA_GCSTOP = 0;
+    public const int LUA_GCRESTART = 1;
     public const int LUA_GCCOLLECT = 2;
     public const int LUA_GCCOUNT = 3;
+    public const int LUA_GCCOUNTB = 4;
 
     private const int RTLD_NOW = 2;
     private const int RTLD_GLOBAL = 0x100;
@@ -103,6 +106,7 @@ public static unsafe partial class LuaNative
     }
 
     [LibraryImport(LibraryName)] public static partial IntPtr luaL_newstate();
+    [LibraryImport(LibraryName)] public static partial IntPtr lua_newstate(delegate* unmanaged<void*, void*, nuint, nuint, void*> f, void* ud);
     [LibraryImport(LibraryName)] public static partial void lua_close(IntPtr L);
     [LibraryImport(LibraryName)] public static partial void luaL_openlibs(IntPtr L);
     [LibraryImport(LibraryName)] public static partial IntPtr lua_atpanic(IntPtr L, delegate* unmanaged<IntPtr, int> panicf);

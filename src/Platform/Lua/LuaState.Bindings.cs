@@ -64,6 +64,7 @@ public sealed unsafe partial class LuaState
                 RawSetField(L, -2, "__call");
             }
 
+            ProtectMetatable();
             lua_setmetatable(L, table);
             boundByKey[binding.Key] = bound;
             boundByType.TryAdd(binding.Type, bound);

@@ -119,7 +119,7 @@ public sealed unsafe partial class LuaState
     private void InstallScriptLoading()
     {
         const string source = """
-            local log, readmodule = ...
+            local log, readmodule, owned = ...
             local tostring, select, concat, error = tostring, select, table.concat, error
             print = function(...)
               local n = select('#', ...)
@@ -148,11 +148,44 @@ public sealed unsafe partial class LuaState
               end
               rawset(t, k, v)
             end }
+            guard.__metatable = false
+            owned[guard] = true
             newproxy = function(m)
               local u = rawnewproxy(m)
               if m == true then setmetatable(getmetatable(u), guard) end
               return u
             end
+            -- The layer's metatables, its wrappers and C functions stay out of reach of the
+            -- debug library: scripts can neither read nor replace them.
+            local d = debug
+            local dgetmetatable, dsetmetatable, dgetupvalue, dsetupvalue, getinfo = d.getmetatable, d.setmetatable, d.getupvalue, d.setupvalue, d.getinfo
+            local hidden = { ['=wrapper'] = true, ['=loader'] = true }
+            local function sealed(f)
+              if type(f) ~= 'function' then return false end
+              local info = getinfo(f, 'S')
+              return info.what == 'C' or hidden[info.source] == true
+            end
+            d.getmetatable = function(v)
+              local mt = dgetmetatable(v)
+              if mt ~= nil and owned[mt] then return getmetatable(v) end
+              return mt
+            end
+            d.setmetatable = function(v, mt)
+              local current = dgetmetatable(v)
+              if (current ~= nil and owned[current]) or (mt ~= nil and owned[mt]) then
+                error('cannot change a protected metatable', 2)
+              end
+              return dsetmetatable(v, mt)
+            end
+            d.getupvalue = function(f, n)
+              if sealed(f) then return nil end
+              return dgetupvalue(f, n)
+            end
+            d.setupvalue = function(f, n, v)
+              if sealed(f) then return nil end
+              return dsetupvalue(f, n, v)
+            end
+            d.getregistry = function() error('the registry is not open to scripts', 2) end
             -- Every module comes from the packages: Lua's own searchers of files and native
             -- libraries go (package.preload, which reads no disk, stays first), and so does loadlib.
             local loaders = package.loaders
@@ -164,6 +197,40 @@ public sealed unsafe partial class LuaState
               error(e, 0)
             end
             package.loadlib = nil
+            -- Lua 5.1's pattern matcher recurses once or twice per pattern item without a depth
+            -- limit, so a long pattern overflows the native stack: a pattern with more than 200
+            -- items that recurse is refused ("pattern too complex", as later Lua versions say).
+            -- The library functions run under pcall so that their own errors still name them
+            -- and point at the caller's line; errors of gsub's callbacks pass through unchanged.
+            local maxitems, sfind, sgsub = 200, string.find, string.gsub
+            local own = { 'bad argument', 'malformed pattern', "missing '['", 'invalid capture',
+                          'invalid pattern capture', 'unfinished capture', 'too many captures',
+                          'invalid replacement value' }
+            local function isown(m)
+              for i = 1, #own do if sfind(m, own[i], 1, true) == 1 then return true end end
+              return false
+            end
+            local function guard(name, f, plainarg)
+              local named = "bad argument %1 to '" .. name .. "'"
+              local function finish(ok, ...)
+                if ok then return ... end
+                local m = ...
+                if type(m) == 'string' and isown(m) then error((sgsub(m, "^bad argument (#%d+) to '%?'", named)), 3) end
+                error(m, 0)
+              end
+              return function(...)
+                local _, p = ...
+                if type(p) == 'string' and #p > maxitems and not (plainarg and select(plainarg, ...)) then
+                  local _, n = sgsub(p, '[%?%*%+%-%(%)]', '')
+                  if n > maxitems then error('pattern too complex', 2) end
+                end
+                return finish(pcall(f, ...))
+              end
+            end
+            string.find = guard('find', sfind, 4)
+            string.match = guard('match', string.match)
+            string.gmatch = guard('gmatch', string.gmatch)
+            string.gsub = guard('gsub', sgsub)
             """;
         var L = ptr;
         var top = lua_gettop(L);
@@ -174,7 +241,8 @@ public sealed unsafe partial class LuaState
 
         PushFunction(PrintLine);
         PushFunction(ReadModule);
-        if (ProtectedCall(L, 2, 0, 0) != LUA_OK)
+        lua_rawgeti(L, LUA_REGISTRYINDEX, ownedRef);
+        if (ProtectedCall(L, 3, 0, 0) != LUA_OK)
         {
             throw Fail(top);
         }

@@ -15,6 +15,9 @@ public sealed unsafe partial class LuaState
     private int objectMetaRef;
     private int arrayMetaRef;
     private int userdataCacheRef;
+    private int ownedRef;
+    private IntPtr objectMeta;
+    private IntPtr arrayMeta;
 
     /// <summary>Objects currently referenced from Lua.</summary>
     public int LiveObjectCount => idOf.Count;
@@ -102,7 +105,7 @@ public sealed unsafe partial class LuaState
     {
         value = null;
         var L = ptr;
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != 8)
+        if (!IsOurUserdata(L, idx))
         {
             return false;
         }
@@ -121,6 +124,19 @@ public sealed unsafe partial class LuaState
 
         value = objects[id];
         return true;
+    }
+
+    /// <summary>A userdata of this layer: our size and one of our metatables (which scripts cannot set).</summary>
+    private bool IsOurUserdata(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != 8 || lua_getmetatable(L, idx) == 0)
+        {
+            return false;
+        }
+
+        var mt = lua_topointer(L, -1);
+        lua_pop(L, 1);
+        return mt == objectMeta || mt == arrayMeta;
     }
 
     /// <summary>Lua's own text of a number (as <c>tostring</c> gives it), without touching the slot.</summary>
@@ -287,14 +303,37 @@ public sealed unsafe partial class LuaState
     [UnmanagedCallersOnly]
     private static int CollectUserdata(IntPtr L)
     {
-        // __gc: must never fail; it runs inside whatever allocation triggered the collection.
+        // __gc: must never fail, and must free only an id whose userdata the collector is done
+        // with. Scripts cannot reach this function; its argument is checked all the same.
         try
         {
-            var data = (int*)lua_touserdata(L, 1);
-            if (data != null && data[1] == UserdataTag)
+            var state = StateOf(L);
+            if (!state.IsOurUserdata(L, 1))
             {
-                StateOf(L).FreeObject(data[0]);
+                return 0;
             }
+
+            var data = (int*)lua_touserdata(L, 1);
+            var id = data[0];
+            if (data[1] != UserdataTag || id <= 0 || id >= state.objects.Count)
+            {
+                return 0;
+            }
+
+            // The collector takes a finalized userdata out of the weak cache first; one still in
+            // it is alive, so this is not the collector calling.
+            lua_rawgeti(L, LUA_REGISTRYINDEX, state.userdataCacheRef);
+            lua_rawgeti(L, -1, id);
+            var alive = lua_rawequal(L, -1, 1) != 0;
+            lua_pop(L, 2);
+            if (alive)
+            {
+                return 0;
+            }
+
+            // Forget the id in the userdata too: a resurrected one then reads as no object.
+            data[0] = 0;
+            state.FreeObject(id);
         }
         catch
         {
@@ -314,8 +353,41 @@ public sealed unsafe partial class LuaState
         lua_setmetatable(L, -2);
         userdataCacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
+        // The metatables the layer owns; the guarded debug functions refuse to hand them out.
+        lua_newtable(L);
+        ownedRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
         objectMetaRef = CreateUserdataMetatable(ObjectIndex, ObjectNewIndex, null);
         arrayMetaRef = CreateUserdataMetatable(ArrayIndex, ArrayNewIndex, ArrayLength);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, objectMetaRef);
+        objectMeta = lua_topointer(L, -1);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, arrayMetaRef);
+        arrayMeta = lua_topointer(L, -1);
+        lua_pop(L, 2);
+    }
+
+    /// <summary>For tests: a handle to the real metatable of objects (or of arrays), which scripts cannot reach.</summary>
+    internal LuaTable ObjectMetatableForTests(bool array)
+    {
+        var L = Begin();
+        lua_rawgeti(L, LUA_REGISTRYINDEX, array ? arrayMetaRef : objectMetaRef);
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>
+    /// Protects the metatable on top of the stack: <c>getmetatable</c> gives false for its
+    /// values, <c>setmetatable</c> refuses them, and the debug functions hide and refuse it.
+    /// </summary>
+    private void ProtectMetatable()
+    {
+        var L = ptr;
+        lua_pushboolean(L, 0);
+        RawSetField(L, -2, "__metatable");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, ownedRef);
+        lua_pushvalue(L, -2);
+        lua_pushboolean(L, 1);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
     }
 
     private int CreateUserdataMetatable(LuaCSFunction index, LuaCSFunction newIndex, LuaCSFunction? length)
@@ -338,6 +410,7 @@ public sealed unsafe partial class LuaState
 
         PushRawCFunction(&CollectUserdata, 0);
         RawSetField(L, -2, "__gc");
+        ProtectMetatable();
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
@@ -366,10 +439,15 @@ public sealed unsafe partial class LuaState
         return 1;
     }
 
-    private int ArrayIndex(LuaState s)
+    private Array ArrayArg()
     {
         TryGetObject(1, out var o);
-        var array = (Array)o!;
+        return o as Array ?? throw new LuaScriptException("an array expected, got " + Describe(ptr, 1));
+    }
+
+    private int ArrayIndex(LuaState s)
+    {
+        var array = ArrayArg();
         var L = ptr;
         if (lua_type(L, 2) == LUA_TNUMBER)
         {
@@ -389,8 +467,7 @@ public sealed unsafe partial class LuaState
 
     private int ArrayNewIndex(LuaState s)
     {
-        TryGetObject(1, out var o);
-        var array = (Array)o!;
+        var array = ArrayArg();
         if (lua_type(ptr, 2) != LUA_TNUMBER)
         {
             throw new LuaScriptException("field or property " + (lua_tostring(ptr, 2) ?? Describe(ptr, 2)) + " does not exist");
@@ -404,8 +481,7 @@ public sealed unsafe partial class LuaState
 
     private int ArrayLength(LuaState s)
     {
-        TryGetObject(1, out var o);
-        lua_pushnumber(ptr, ((Array)o!).Length);
+        lua_pushnumber(ptr, ArrayArg().Length);
         return 1;
     }
 

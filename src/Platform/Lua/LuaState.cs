@@ -14,9 +14,6 @@ namespace Platform.Lua;
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
-    // Lightuserdata that no script can make: the first result of a failed C# function.
-    private static readonly IntPtr ErrorMarker = new(0x4C554145);
-
     private readonly GCHandle self;
     private readonly List<LuaCSFunction> functions = new();
     private readonly ConcurrentQueue<int> releasedRefs = new();
@@ -24,6 +21,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int wrapperMakerRef;
     private readonly int tracebackRef;
     private readonly int tostringRef;
+    private readonly int collectRef;
     private IntPtr ptr;
     private IntPtr mainPtr;
     private bool closed;
@@ -32,11 +30,19 @@ public sealed unsafe partial class LuaState : IDisposable
     private int running;
 
     public LuaState()
+        : this(slowCollectorPause: false)
+    {
+    }
+
+    /// <summary>For tests: <paramref name="slowCollectorPause"/> pauses the collector through lua_gc even where the fast way works.</summary>
+    internal LuaState(bool slowCollectorPause)
     {
         EnsureLoaded();
-        mainPtr = luaL_newstate();
+        heap = NewHeap();
+        mainPtr = lua_newstate(&Allocate, heap);
         if (mainPtr == IntPtr.Zero)
         {
+            NativeMemory.Free(heap);
             throw new LuaException("Lua state could not be created (out of memory)");
         }
 
@@ -44,11 +50,20 @@ public sealed unsafe partial class LuaState : IDisposable
         ownerThread = Environment.CurrentManagedThreadId;
         self = GCHandle.Alloc(this, GCHandleType.Normal);
         lua_atpanic(ptr, &Panic);
-        OpenStandardLibraries();
+        if (!slowCollectorPause)
+        {
+            FindCollectorFields(&Allocate, &Panic);
+        }
 
-        wrapperMakerRef = LoadWrapperMaker();
+        // C# has control from here on, except inside the protected calls it makes.
+        LeaveLua();
+
+        // Nothing can raise while C# has control, so the libraries open without a protected call.
+        luaL_openlibs(ptr);
         tracebackRef = RefGlobalPath("debug.traceback");
         tostringRef = RefGlobalPath("tostring");
+        collectRef = RefGlobalPath("collectgarbage");
+        wrapperMakerRef = LoadWrapperMaker();
         CreateObjectMetatables();
         InstallScriptLoading();
     }
@@ -243,21 +258,15 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Releases handles dropped by finalizers and runs a full Lua collection.</summary>
     public void Collect()
     {
-        // Finalizers run during the collection: do it inside a protected call.
+        // Finalizers run during the collection: it runs as Lua code, inside a protected call.
         var L = Begin();
         var top = lua_gettop(L);
-        lua_pushcclosure(L, &FullCollect, 0);
-        if (ProtectedCall(L, 0, 0, 0) != LUA_OK)
+        lua_rawgeti(L, LUA_REGISTRYINDEX, collectRef);
+        lua_pushstring(L, "collect");
+        if (ProtectedCall(L, 1, 0, 0) != LUA_OK)
         {
             throw Fail(top);
         }
-    }
-
-    [UnmanagedCallersOnly]
-    private static int FullCollect(IntPtr L)
-    {
-        lua_gc(L, LUA_GCCOLLECT, 0);
-        return 0;
     }
 
     /// <summary>Kilobytes in use by the Lua heap.</summary>
@@ -286,6 +295,7 @@ public sealed unsafe partial class LuaState : IDisposable
         mainPtr = IntPtr.Zero;
         ptr = IntPtr.Zero;
         self.Free();
+        NativeMemory.Free(heap);
     }
 
     internal bool OnOwnerThread => Environment.CurrentManagedThreadId == ownerThread;
@@ -337,18 +347,50 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    /// <summary>Every protected call the layer makes goes through here.</summary>
+    /// <summary>
+    /// Every protected call the layer makes goes through here: Lua has control (collector and
+    /// memory limit) for its duration. When the limit was met, or the heap is close to it, a
+    /// full collection follows, so what failed code left behind does not make the next call
+    /// fail too (Lua 5.1 does not collect by itself when an allocation fails).
+    /// </summary>
     private int ProtectedCall(IntPtr L, int nargs, int nresults, int errfunc)
     {
+        var enter = heap->InLua == 0;
+        if (enter)
+        {
+            EnterLua();
+        }
+
         running++;
-        try
+        var status = lua_pcall(L, nargs, nresults, errfunc);
+        running--;
+        if (enter)
         {
-            return lua_pcall(L, nargs, nresults, errfunc);
+            LeaveLua();
         }
-        finally
+
+        if (enter && (heap->LimitMet != 0 || (heap->Limit > 0 && heap->Used > heap->Limit - (heap->Limit >> 2))))
         {
-            running--;
+            heap->LimitMet = 0;
+            var top = lua_gettop(L);
+
+            // Twice: userdata with finalizers are freed by the cycle after theirs ran. The
+            // collection itself may need memory (it resizes the string table).
+            heap->Unlimited = 1;
+            for (var i = 0; i < 2; i++)
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, collectRef);
+                lua_pushstring(L, "collect");
+                EnterLua();
+                lua_pcall(L, 1, 0, 0);
+                LeaveLua();
+                lua_settop(L, top);
+            }
+
+            heap->Unlimited = 0;
         }
+
+        return status;
     }
 
     /// <summary>The error handler sits at top + 1, the function and its arguments above it.</summary>
@@ -443,27 +485,19 @@ public sealed unsafe partial class LuaState : IDisposable
         return luaL_ref(ptr, LUA_REGISTRYINDEX);
     }
 
-    private void OpenStandardLibraries()
-    {
-        // luaL_openlibs calls into Lua unprotected; run it as a protected C call.
-        lua_pushcclosure(ptr, &OpenLibs, 0);
-        if (ProtectedCall(ptr, 0, 0, 0) != LUA_OK)
-        {
-            throw Fail(0);
-        }
-    }
-
     private int LoadWrapperMaker()
     {
-        // A failed C# function returns (marker, message); check raises it at the script's line
-        // (level 3: check was tail-called in place of the wrapper). Results pass on as they
-        // came, so a function without a result gives none, not one nil.
+        // A C# function returns a status before its results: nil when it succeeded, the error
+        // message when it failed (check raises it at the script's line; level 3: check was
+        // tail-called in place of the wrapper), or the kilobytes of collection work owed for
+        // what it allocated while the collector was paused. Results pass on as they came (none
+        // stays none). There is no value a script could take out of here and misuse.
         const string source = """
-            local ERR, error = ...
-            local function check(...)
-              local a, m = ...
-              if a == ERR then error(m, 3) end
-              return ...
+            local error, type, collect = ...
+            local function check(status, ...)
+              if status == nil then return ... end
+              if type(status) == 'number' then collect('step', status) return ... end
+              error(status or 'a C# function failed', 3)
             end
             return function(f)
               return function(...) return check(f(...)) end
@@ -475,9 +509,10 @@ public sealed unsafe partial class LuaState : IDisposable
             throw Fail(0);
         }
 
-        lua_pushlightuserdata(L, ErrorMarker);
         RawGetField(L, LUA_GLOBALSINDEX, "error");
-        if (ProtectedCall(L, 2, 1, 0) != LUA_OK)
+        RawGetField(L, LUA_GLOBALSINDEX, "type");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, collectRef);
+        if (ProtectedCall(L, 3, 1, 0) != LUA_OK)
         {
             throw Fail(0);
         }
@@ -493,36 +528,85 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushcclosure(ptr, fn, 2);
     }
 
-    private static LuaState StateOf(IntPtr L) =>
-        (LuaState)GCHandle.FromIntPtr((IntPtr)lua_touserdata(L, lua_upvalueindex(1))).Target!;
+    private static LuaState StateOf(IntPtr L)
+    {
+        // Scripts cannot reach the upvalues of C functions; check the kind all the same.
+        if (lua_type(L, lua_upvalueindex(1)) != LUA_TLIGHTUSERDATA)
+        {
+            throw new InvalidOperationException("not a function of this layer");
+        }
+
+        return (LuaState)GCHandle.FromIntPtr((IntPtr)lua_touserdata(L, lua_upvalueindex(1))).Target!;
+    }
 
     [UnmanagedCallersOnly]
     private static int Dispatch(IntPtr L)
     {
         LuaState? state = null;
         var saved = IntPtr.Zero;
+        var left = false;
+        int n;
         try
         {
             state = StateOf(L);
+            left = state.heap->InLua != 0;
+            if (left)
+            {
+                state.LeaveLua();
+            }
+
             saved = state.ptr;
             state.ptr = L;
             var id = (int)lua_tointeger(L, lua_upvalueindex(2));
-            return state.functions[id](state);
+            if ((uint)id >= (uint)state.functions.Count)
+            {
+                throw new InvalidOperationException("not a function of this layer");
+            }
+
+            n = state.functions[id](state);
         }
         catch (Exception e)
         {
             lua_settop(L, 0);
-            lua_pushlightuserdata(L, ErrorMarker);
+            if (state is null)
+            {
+                // Nothing is known about this state: push nothing that allocates.
+                lua_pushboolean(L, 0);
+                return 1;
+            }
+
             lua_pushstring(L, ErrorText(e));
-            return 2;
+            return 1;
         }
         finally
         {
             if (state is not null)
             {
                 state.ptr = saved;
+                if (left)
+                {
+                    state.EnterLua();
+                }
             }
         }
+
+        // The status goes below the results; pushing a nil or a number allocates nothing.
+        var due = state.CollectionDue();
+        if (due < 0)
+        {
+            lua_pushnil(L);
+        }
+        else
+        {
+            lua_pushnumber(L, due);
+        }
+
+        if (n > 0)
+        {
+            lua_insert(L, -(n + 1));
+        }
+
+        return n + 1;
     }
 
     private static string ErrorText(Exception e)
@@ -533,13 +617,6 @@ public sealed unsafe partial class LuaState : IDisposable
         }
 
         return e is LuaScriptException or LuaException ? e.Message : e.GetType().FullName + ": " + e.Message;
-    }
-
-    [UnmanagedCallersOnly]
-    private static int OpenLibs(IntPtr L)
-    {
-        luaL_openlibs(L);
-        return 0;
     }
 
     [UnmanagedCallersOnly]

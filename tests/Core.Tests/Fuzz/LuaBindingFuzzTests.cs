@@ -98,6 +98,15 @@ public sealed class LuaBindingFuzzTests : IDisposable
         ("self-referencing table to a binding", "local t = {} t.t = t return Dabuger.Dabug.Log(t)"),
         ("time scale 2^32", "Time.TimeScale = 2^32"),
         ("fixed step 1e-30", "Time.FixedDeltaTime = 1e-30"),
+        ("error marker to the object finalizer", "local _, check = debug.getupvalue(Dabuger.Dabug.Log, 1) local _, marker = debug.getupvalue(check or print, 1) getmetatable(Vector3.New(0, 0, 0)).__gc(marker)"),
+        ("finalizer by hand on a live object", "local a, b = Vector3.New(1, 2, 3), Vector3.New(4, 5, 6) local gc = (debug.getmetatable(a) or {}).__gc gc(a) return b.X"),
+        ("registry", "for k, v in pairs(debug.getregistry()) do if type(v) == 'table' then v.__gc = error end end"),
+        ("raising finalizers, then C# pushes", "for i = 1, 300 do debug.setmetatable(newproxy(), { __gc = error }) end for i = 1, 3000 do Dabuger.Dabug.Log(string.rep('x', 100) .. i) end"),
+        ("deep pattern", "return string.find(string.rep('a', 200000), string.rep('a?', 200000))"),
+        ("deep pattern by gsub", "return ('a'):rep(300000):gsub(('a*'):rep(300000), '')"),
+        ("runaway table", "local t = {} for i = 1, 1e9 do t[i] = { i } end"),
+        ("runaway string", "local s = 'x' while true do s = s .. s end"),
+        ("module from disk", "package.path = './?.lua;/tmp/?.lua' package.cpath = './?.so' return require('README')"),
         ("metatable traps on arguments", "local t = setmetatable({}, { __index = function() error('trap') end, __len = function() error('trap') end }) return Dabuger.Dabug.Log(t)"),
     ];
 

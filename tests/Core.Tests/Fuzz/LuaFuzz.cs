@@ -31,6 +31,7 @@ internal sealed class LuaFuzz : IDisposable
         PlayerPrefs.FolderPath = prefsFolder;
         Manager = Core.Tests.Lua.States.AttachHost();
         L = Manager.State;
+        L.MemoryLimit = 256L << 20;
         foreach (var b in Bindings)
         {
             L.RegisterBinding(b);

@@ -5,9 +5,9 @@ namespace Platform.Tests.Lua;
 /// <summary>A state with the test bindings registered and a helper to run a chunk expecting an error.</summary>
 public sealed class LuaTestState : IDisposable
 {
-    public LuaTestState(bool registerAll = true)
+    public LuaTestState(bool registerAll = true, bool slowCollectorPause = false)
     {
-        L = new LuaState();
+        L = new LuaState(slowCollectorPause);
         if (registerAll)
         {
             L.RegisterBinding(Bindings.Base);

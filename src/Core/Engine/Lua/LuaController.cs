@@ -24,6 +24,12 @@ public class LuaController : MonoBehaviour
     /// <summary>The main script, an asset path below the asset root.</summary>
     public static string doorFilePath = "LuaScripts/Engine/main.txt";
 
+    /// <summary>
+    /// Megabytes the scripts' heap may grow to; a script that needs more gets the Lua error
+    /// "not enough memory". 0 sets no limit.
+    /// </summary>
+    public static int luaMemoryLimitMB = 512;
+
     public static LuaController? Instance => instance;
 
     protected override void Awake() => Singleton.Claim(ref instance, this);
@@ -37,6 +43,7 @@ public class LuaController : MonoBehaviour
     {
         uiMgr = new LuaUIMgr();
         LuaMgr = new LuaScriptManager(myLoader, LuaBinder.RegisterImport, DelegateFactory.Register);
+        LuaMgr.State.MemoryLimit = (long)Math.Max(0, luaMemoryLimitMB) << 20;
         LuaMgr.Start();
         DoFile(doorFilePath);
     }

@@ -1,0 +1,181 @@
+using System.Runtime.InteropServices;
+using static Platform.Lua.LuaNative;
+
+namespace Platform.Lua;
+
+/// <summary>
+/// Memory and collection. A Lua error raised inside an API call made from C# would unwind
+/// through C# frames; the API calls the layer makes can only raise by running out of memory or
+/// by a collection step (a finalizer that raises, or a depth limit met while calling one). So
+/// while C# has control (between calls, and inside a C# function called from Lua) the
+/// collector is paused and allocation never fails; the memory limit and the collector apply
+/// while Lua code runs, where an error reaches the protected call that began it.
+/// </summary>
+public sealed unsafe partial class LuaState
+{
+    // Lua's own pause value (MAX_LUMEM): a threshold the heap never reaches.
+    private const ulong PausedThreshold = ulong.MaxValue - 2;
+
+    // Byte offsets in Lua 5.1's structures (64-bit build): lua_State.l_G, then in global_State
+    // the allocator, its data, the collection threshold, the heap size and the panic function.
+    // They are checked against known values before use; otherwise the collector is paused and
+    // restarted through lua_gc, which paces collection less finely but is as safe.
+    private const int StateGlobalOffset = 32;
+    private const int GlobalAllocOffset = 16;
+    private const int GlobalAllocDataOffset = 24;
+    private const int GlobalThresholdOffset = 112;
+    private const int GlobalTotalOffset = 120;
+    private const int GlobalPanicOffset = 152;
+
+    private readonly Heap* heap;
+    private ulong* threshold;
+    private ulong* totalBytes;
+
+    // The threshold Lua would have now; kept here while the collector is paused.
+    private ulong luaThreshold;
+
+    /// <summary>
+    /// Most bytes the Lua heap may grow to while Lua code runs; 0 (the default) sets no limit. A
+    /// script that needs more gets the Lua error "not enough memory".
+    /// </summary>
+    public long MemoryLimit
+    {
+        get => heap->Limit;
+        set => heap->Limit = Math.Max(0, value);
+    }
+
+    /// <summary>Bytes the Lua heap holds now.</summary>
+    public long MemoryBytes => heap->Used;
+
+    internal bool CollectorPausedByPointer => threshold != null;
+
+    private static Heap* NewHeap()
+    {
+        var h = (Heap*)NativeMemory.AllocZeroed((nuint)sizeof(Heap));
+        return h;
+    }
+
+    private void FindCollectorFields(delegate* unmanaged<void*, void*, nuint, nuint, void*> alloc, delegate* unmanaged<IntPtr, int> panic)
+    {
+        if (IntPtr.Size != 8)
+        {
+            return;
+        }
+
+        var g = *(byte**)((byte*)mainPtr + StateGlobalOffset);
+        var total = (ulong)lua_gc(mainPtr, LUA_GCCOUNT, 0) * 1024 + (ulong)lua_gc(mainPtr, LUA_GCCOUNTB, 0);
+        if (g == null
+            || *(void**)(g + GlobalAllocOffset) != alloc
+            || *(void**)(g + GlobalAllocDataOffset) != heap
+            || *(void**)(g + GlobalPanicOffset) != panic
+            || *(ulong*)(g + GlobalTotalOffset) != total
+            || (long)total != heap->Used)
+        {
+            return;
+        }
+
+        threshold = (ulong*)(g + GlobalThresholdOffset);
+        totalBytes = (ulong*)(g + GlobalTotalOffset);
+    }
+
+    /// <summary>C# takes control: the collector pauses and the memory limit is lifted.</summary>
+    private void LeaveLua()
+    {
+        heap->InLua = 0;
+        if (threshold != null)
+        {
+            luaThreshold = *threshold;
+            *threshold = PausedThreshold;
+        }
+        else
+        {
+            lua_gc(mainPtr, LUA_GCSTOP, 0);
+        }
+    }
+
+    /// <summary>Lua takes control: the collector goes on where it paused and the limit applies.</summary>
+    private void EnterLua()
+    {
+        if (threshold != null)
+        {
+            *threshold = luaThreshold;
+        }
+        else
+        {
+            lua_gc(mainPtr, LUA_GCRESTART, 0);
+        }
+
+        heap->InLua = 1;
+    }
+
+    /// <summary>
+    /// Collection work owed for what C# allocated while the collector was paused, in kilobytes
+    /// for <c>collectgarbage('step', n)</c>; -1 when none is due.
+    /// </summary>
+    private int CollectionDue()
+    {
+        if (threshold != null)
+        {
+            var total = *totalBytes;
+            return total >= *threshold ? (int)Math.Min((total - *threshold) >> 10, 1 << 20) : -1;
+        }
+
+        if (heap->PausedBytes < 1024)
+        {
+            return -1;
+        }
+
+        var kb = (int)Math.Min(heap->PausedBytes >> 10, 1 << 20);
+        heap->PausedBytes = 0;
+        return kb;
+    }
+
+    [UnmanagedCallersOnly]
+    private static void* Allocate(void* ud, void* block, nuint osize, nuint nsize)
+    {
+        var h = (Heap*)ud;
+        if (nsize == 0)
+        {
+            NativeMemory.Free(block);
+            h->Used -= (long)osize;
+            return null;
+        }
+
+        var grow = (long)nsize - (long)osize;
+        if (grow > 0 && h->InLua != 0 && h->Unlimited == 0 && h->Limit > 0 && h->Used + grow > h->Limit)
+        {
+            // Lua raises "not enough memory" at the protected call that runs this code.
+            h->LimitMet = 1;
+            return null;
+        }
+
+        void* moved;
+        try
+        {
+            moved = NativeMemory.Realloc(block, nsize);
+        }
+        catch (OutOfMemoryException)
+        {
+            return null;
+        }
+
+        h->Used += grow;
+        if (h->InLua == 0 && grow > 0)
+        {
+            h->PausedBytes += grow;
+        }
+
+        return moved;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Heap
+    {
+        public long Used;
+        public long Limit;
+        public long PausedBytes;
+        public int InLua;
+        public int Unlimited;
+        public int LimitMet;
+    }
+}
