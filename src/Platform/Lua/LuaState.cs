@@ -9,8 +9,8 @@ namespace Platform.Lua;
 /// <summary>
 /// One Lua 5.1 state with our binding layer on top. Every call into Lua is a protected call;
 /// a Lua error becomes a <see cref="LuaException"/> once the native call has returned. C#
-/// functions called from Lua never let an exception escape: they hand an error marker back to
-/// a small Lua wrapper that raises it. Use from the thread that made the state only.
+/// functions called from Lua never let an exception escape: they hand an error status back to
+/// a small Lua wrapper that raises it (see the rules in README.md). Use from the thread that made the state only.
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
