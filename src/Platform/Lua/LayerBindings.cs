@@ -11,7 +11,7 @@ public static class LuaConstants
 
     public const int GlobalsIndex = LuaNative.LUA_GLOBALSINDEX;
 
-    /// <summary>Arguments a bound function may take at most before Lua's stack must grow.</summary>
+    /// <summary>Stack slots the layer makes sure of beyond a call's arguments before it calls into Lua.</summary>
     public const int StackReserve = 6;
 }
 

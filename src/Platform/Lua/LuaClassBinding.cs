@@ -303,7 +303,7 @@ internal sealed class LuaForm(LuaParam[] parameters, bool returnsVoid, Func<obje
 
         if (all.Take(count).Any(IsOut))
         {
-            return WithOutParameters(m, all, count, returnsVoid, call);
+            return WithOutParameters(all, count, returnsVoid, call);
         }
 
         var ps = all.Take(count).Select(p => LuaArgs.KindOf(p.ParameterType)).ToArray();
@@ -322,7 +322,7 @@ internal sealed class LuaForm(LuaParam[] parameters, bool returnsVoid, Func<obje
     /// Out parameters take no argument from Lua; their values come back after the result, as
     /// further results (<c>local hit, info = Physics.Raycast(ray)</c>).
     /// </summary>
-    private static LuaForm WithOutParameters(MethodBase m, ParameterInfo[] all, int count, bool returnsVoid, Func<object?, object?[], object?> call)
+    private static LuaForm WithOutParameters(ParameterInfo[] all, int count, bool returnsVoid, Func<object?, object?[], object?> call)
     {
         var taken = all.Take(count).ToArray();
         var visible = Enumerable.Range(0, count).Where(i => !IsOut(taken[i])).ToArray();

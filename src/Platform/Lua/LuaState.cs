@@ -142,7 +142,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var L = Begin();
         var top = lua_gettop(L);
         var n = args?.Length ?? 0;
-        if (lua_checkstack(L, n + 6) == 0)
+        if (lua_checkstack(L, n + LuaConstants.StackReserve) == 0)
         {
             throw new LuaException("Lua stack overflow");
         }
