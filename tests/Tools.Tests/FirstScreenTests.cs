@@ -137,6 +137,40 @@ public sealed class FirstScreenTests : IDisposable
         Assert.Contains(journal, l => l.Contains("\"call\":\"SetUserId\",\"userId\":\"uber_user_510\"", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// The first screen's battle button hands the three-wave sample battle to the bridge: the
+    /// battle loading screen opens every bundle the battle names from the packed content (the
+    /// label set before each open) and the battle scene's script starts once.
+    /// </summary>
+    [Fact]
+    public void TheBattleButtonLoadsTheSampleBattleIntoTheBattleScene()
+    {
+        var host = BootPackedContent();
+        foreach (var name in S2.CommonBundles)
+        {
+            AssetLoader.Instance!.AddCommonBundle(name);
+        }
+
+        Dabuger.Dabug.isEnable = true;
+        Click(host, Centre(GameObject.Find("FirstScreen")!.Transform, "Panel/BattleButton"));
+        Assert.Equal("S5", BLoading.sceneName);
+        Assert.True(WaitFor(host, () => SceneManager.ActiveScene.Name == "S5" && Battle.BattleManager.Instance is not null), string.Join("\n", log.Messages(LogLevel.Error)));
+
+        // Seven fixed bundles, the stage's, then hero, soldiers and every wave's units with the Ogre's summon.
+        var opens = log.Messages().Where(m => m.StartsWith("battle loading ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(21, opens.Count);
+        Assert.Equal("battle loading 4%: arts_battleres_battleuieff", opens[0]);
+        Assert.Equal("battle loading 38%: arts_battleres_stages_s1", opens[7]);
+        Assert.Equal("battle loading 42%: arts_battleres_roles_Hero_Sword", opens[8]);
+        Assert.Equal("battle loading 66%: arts_battleres_roles_M2001", opens[13]);
+        Assert.Equal("battle loading 100%: arts_battleres_roles_Soldier_Bow", opens[^1]);
+        Assert.True(!log.Messages(LogLevel.Error).Any(), string.Join("\n", log.Messages(LogLevel.Error)));
+        Assert.Equal(1.0, LuaController.LuaMgr!.State.DoString("return require('Game.BattleScene').starts")[0]);
+        Assert.Equal("战斗：stageAuto", GameObject.Find("root5")!.Transform.Find("PanelCity")!.GetChild(0).Find("Title")!.GetComponent<UILabel>()!.text);
+        Assert.Contains("hideCityObjs()", UIDebugList.Entries);
+        Assert.Contains("getItemValue(nil, \"I1001\")", UIDebugList.Entries);
+    }
+
     // The desktop stand-ins answer on worker threads: step until their answer has come back.
     private static bool WaitFor(HeadlessHost host, Func<bool> done)
     {
