@@ -31,6 +31,10 @@ public class BLoading : MonoBehaviour
     public float loadingPercent;
     public List<string?> needBundles = new();
 
+    /// <summary>The target scene back to none (the core's state reset).</summary>
+    [StateReset]
+    public static void ResetStatics() => sceneName = null;
+
     /// <summary>
     /// A script's battle table into battle: the target scene is "S5", the battle input and the
     /// empty result are built at once, then the loading scene loads. A table that cannot make a

@@ -21,7 +21,11 @@ internal sealed class BattleWorld : IDisposable
 
     public BattleWorld(HeadlessHost? host = null)
     {
-        BattleManager.ResetStatics();
+        if (host is null)
+        {
+            CoreState.Reset();
+        }
+
         Dabuger.Dabug.isEnable = true;
         Cons.isKvexDebug = true;
         Host = host ?? new HeadlessHost(0.02f);
@@ -87,12 +91,7 @@ internal sealed class BattleWorld : IDisposable
     public void Dispose()
     {
         EngineLoop.Reset();
-        BattleManager.ResetStatics();
-        LuaController.LuaMgr = null;
-        LuaController.instance = null;
-        JsonReader.instance = null;
-        Dabuger.Dabug.isEnable = true;
-        Cons.isKvexDebug = false;
+        CoreState.Reset();
         UIDebugList.Clear();
         manager.Dispose();
         Log.Dispose();

@@ -119,9 +119,11 @@ public partial class BattleManager : MonoBehaviour
         };
     }
 
-    /// <summary>The battle statics back to a process start (tests, a new run of the tool).</summary>
+    /// <summary>The battle statics back to a process start (the core's state reset, a new run of the tool).</summary>
+    [StateReset]
     public static void ResetStatics()
     {
+        UIPath = "Arts/BattleRes/BattleUI/";
         battleData = null;
         battleResults = null;
         isHaveBattleResult = false;

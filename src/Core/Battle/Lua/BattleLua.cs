@@ -26,6 +26,7 @@ public class BattleLua
     public static void ResetStatics()
     {
         calLua = null;
+        BattleHelper.calLua = null;
         Reported.Clear();
     }
 
