@@ -96,6 +96,22 @@ public sealed class LogCapture : IDisposable
         registration = EngineLog.AddSink(entries.Enqueue);
     }
 
+    private LogCapture(int thread)
+    {
+        // Services complete on worker threads and log there; a capture that checks one
+        // synchronous call should not see lines from whatever else runs at the time.
+        registration = EngineLog.AddSink(entry =>
+        {
+            if (Environment.CurrentManagedThreadId == thread)
+            {
+                entries.Enqueue(entry);
+            }
+        });
+    }
+
+    /// <summary>A capture of the lines logged on the calling thread only.</summary>
+    public static LogCapture OnThisThread() => new(Environment.CurrentManagedThreadId);
+
     public IReadOnlyList<LogEntry> Entries => entries.ToArray();
 
     public IEnumerable<string> Messages(LogLevel? level = null) =>

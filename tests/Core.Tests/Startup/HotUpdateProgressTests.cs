@@ -14,7 +14,7 @@ public sealed class HotUpdateProgressTests : IDisposable
     public HotUpdateProgressTests()
     {
         Dabug.isEnable = true;
-        log = new LogCapture();
+        log = LogCapture.OnThisThread();
         Directory.CreateDirectory(folder);
     }
 
