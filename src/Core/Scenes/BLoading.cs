@@ -96,7 +96,16 @@ public class BLoading : MonoBehaviour
 
     protected override void Awake()
     {
-        SLoading.hideCityObjs();
+        try
+        {
+            SLoading.hideCityObjs();
+        }
+        catch (LuaException e)
+        {
+            // The city's scripts failing to hide their objects must not keep the battle from loading.
+            EngineLog.Error("call_lua_obj.hideCityObjs failed: " + e.Message);
+        }
+
         BuildScreen();
         needBundles.AddRange(FixedBundles);
         if (BattleManager.battleData is { } data)

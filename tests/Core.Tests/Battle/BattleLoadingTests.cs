@@ -93,6 +93,19 @@ public sealed class BattleLoadingTests : IDisposable
     }
 
     [Fact]
+    public void AFailingCityHookDoesNotStopTheBattleLoading()
+    {
+        world.Lua("call_lua_obj.hideCityObjs = function() error('city is gone') end Battle.BattleLua.setBattleData(Samples.Get('noWaves'))");
+        Assert.True(fixture.Host.StepUntil(() =>
+        {
+            Thread.Sleep(1);
+            return SceneManager.ActiveScene.Name == "S5";
+        }, 5000));
+        Assert.True(world.Log.Contains("call_lua_obj.hideCityObjs failed: ", LogLevel.Error));
+        Assert.Equal(7, world.Log.Messages().Count(m => m.StartsWith("battle loading ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void AUnitWithoutADesignRowAddsOnlyWhatCameBefore()
     {
         world.Table("monster", """{ "M1": { "model": "Boss", "summons": "M100&0&&M200" }, "M2": { "summons": "M300" } }""");
