@@ -103,7 +103,7 @@ public class ContentBench
         return loader.loadAsset("DesignDatas/hero.json", typeof(TextAsset)) ?? throw new InvalidOperationException("the table did not load");
     }
 
-    private static string ContentFolder()
+    internal static string ContentFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -11,7 +11,8 @@ namespace Desktop;
 /// <see cref="Desktop.Rendering.UiRenderer"/>) with a frame-rate read-out.
 /// Options: --frames N (exit after N frames), --screenshot FILE (save the last frame as PNG),
 /// --data DIR (persistent folder), --scene NAME (the scene to start in; "S1", the start-up,
-/// by default; "ui-sample" is a code-built sample screen; "checker" the design-data checker),
+/// by default; "ui-sample" is a code-built sample screen; "battle-sample" the battle art on its
+/// stage; "checker" the design-data checker),
 /// --check (the checker scene, its pass started as soon as the tables are loaded), --headless (the same loop without a
 /// window: no drawing, no sound device, a fixed frame time paced in real time; for tools and tests).
 /// </summary>
@@ -26,6 +27,7 @@ public static class Program
     {
         Options options;
         Desktop.Samples.UiSample.Register();
+        Desktop.Samples.BattleSample.Register();
 
         // Scene templates name the game's components; make them known before any scene loads.
         ComponentRegistry.RegisterAssembly(typeof(S1).Assembly);

@@ -9,15 +9,17 @@ using Vector2 = System.Numerics.Vector2;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Draws what the scene holds, once per frame: the main camera's clear colour, particles as
-/// flat squares (a fixed overhead view), the UI in draw-list order (sprites from atlas
+/// Draws what the scene holds, once per frame: the main camera's clear colour, the 3D pass of
+/// the world cameras (<see cref="WorldRenderer"/>), the UI in draw-list order (sprites from atlas
 /// textures uploaded once, greyed when their atlas uses the grey shader; labels with their
-/// colour runs in the CJK font; clipping panels as scissor rectangles) and the debug list.
+/// colour runs in the CJK font; clipping panels as scissor rectangles), the debug list and the
+/// immediate-mode GUI on top.
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
     private readonly Dictionary<int, (Texture2D Normal, Texture2D? Grey)> textures = [];
     private readonly Dictionary<int, Platform.Texture2D> sources = [];
+    private readonly WorldRenderer world = new();
     private FontCache? fonts;
 
     public static readonly Color DebugTextColor = new(1f, 1f, 0f);
@@ -27,9 +29,10 @@ internal sealed class UiRenderer : IDisposable
         fonts ??= new FontCache();
         var clear = Camera.Main?.BackgroundColor ?? Camera.DefaultBackground;
         Raylib.ClearBackground(ToRaylib(clear));
-        DrawParticles();
+        world.Draw();
         DrawUi();
         DrawDebugList();
+        DrawImmediateGui();
         ForgetDeadTextures();
     }
 
@@ -45,29 +48,36 @@ internal sealed class UiRenderer : IDisposable
         }
 
         textures.Clear();
+        world.Dispose();
         fonts?.Dispose();
         fonts = null;
     }
 
-    private static void DrawParticles()
+    /// <summary>The immediate-mode GUI of the frame (GUI pixels: top-left origin), over everything else.</summary>
+    private void DrawImmediateGui()
     {
-        var camera = Camera.Main;
-        foreach (var ps in EngineObject.FindObjectsOfType<ParticleSystem>())
+        var commands = ImmediateGui.DrawCommands;
+        if (commands.Count == 0)
         {
-            var renderer = ps.Renderer;
-            if (camera is not null && renderer is not null && !renderer.IsVisibleTo(camera))
+            return;
+        }
+
+        fonts!.Require(string.Concat(commands.Where(c => c.Text is not null).Select(c => c.Text)));
+        foreach (var c in commands)
+        {
+            var r = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height);
+            if (c.Text is null)
             {
+                Raylib.DrawRectangleRec(r, ToRaylib(c.Color));
                 continue;
             }
 
-            foreach (var p in ps.Particles)
-            {
-                // Without a 3D pass, world units show as pixels around the window centre.
-                var size = MathF.Max(1f, p.Size);
-                var x = (Raylib.GetScreenWidth() * 0.5f) + p.Position.X - (size * 0.5f);
-                var y = (Raylib.GetScreenHeight() * 0.5f) - p.Position.Y - (size * 0.5f);
-                Raylib.DrawRectangleV(new Vector2(x, y), new Vector2(size, size), ToRaylib(p.Color));
-            }
+            var size = Raylib.MeasureTextEx(fonts.Font, c.Text, c.FontSize, 0f);
+            var column = (int)c.Alignment % 3;
+            var row = (int)c.Alignment / 3;
+            var x = column switch { 0 => r.X + 4f, 1 => r.X + ((r.Width - size.X) * 0.5f), _ => r.X + r.Width - size.X - 4f };
+            var y = row switch { 0 => r.Y + 2f, 1 => r.Y + ((r.Height - size.Y) * 0.5f), _ => r.Y + r.Height - size.Y - 2f };
+            Raylib.DrawTextEx(fonts.Font, c.Text, new Vector2(x, y), c.FontSize, 0f, ToRaylib(c.Color));
         }
     }
 

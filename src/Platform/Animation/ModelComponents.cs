@@ -17,6 +17,7 @@ internal static class ModelComponents
         ComponentRegistry.Register<Animation>();
         ComponentRegistry.Register<SkinnedMeshRenderer>();
         ComponentRegistry.Register<ValueTweener>();
+        ComponentRegistry.Register<Projector>();
     }
 #pragma warning restore CA2255
 }

@@ -303,11 +303,51 @@ public static class TemplateObjects
     /// <summary>Data class values are deserialized anew for each tree so trees never share them.</summary>
     private sealed class DataValue(JsonElement json, Type type) : Value
     {
-        private static readonly JsonSerializerOptions Options = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
+        private static readonly JsonSerializerOptions Options = new()
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = true,
+            Converters = { new Vector3ListConverter() },
+        };
 
         public static object? Read(JsonElement json, Type type) => JsonSerializer.Deserialize(json, type, Options);
 
         public override object? Make(Built tree, Built? outside, int first, int end) => Read(json, type);
+    }
+
+    /// <summary>Vectors inside data classes are written as templates write them: [x, y, z].</summary>
+    private sealed class Vector3ListConverter : System.Text.Json.Serialization.JsonConverter<Vector3>
+    {
+        public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.StartArray)
+            {
+                throw new JsonException("a Vector3 is [x, y, z]");
+            }
+
+            var v = new float[3];
+            var n = 0;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                if (reader.TokenType != JsonTokenType.Number || n >= 3 || !reader.TryGetSingle(out v[n]) || !float.IsFinite(v[n]))
+                {
+                    throw new JsonException("a Vector3 is [x, y, z] of finite numbers");
+                }
+
+                n++;
+            }
+
+            return n == 3 ? new Vector3(v[0], v[1], v[2]) : throw new JsonException("a Vector3 is [x, y, z]");
+        }
+
+        public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
+        {
+            writer.WriteStartArray();
+            writer.WriteNumberValue(value.X);
+            writer.WriteNumberValue(value.Y);
+            writer.WriteNumberValue(value.Z);
+            writer.WriteEndArray();
+        }
     }
 
     private sealed record PlanComponent(Type Type, List<(MemberInfo Member, Value Value)> Values);

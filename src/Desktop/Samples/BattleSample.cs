@@ -1,0 +1,170 @@
+using System.Globalization;
+using Platform;
+
+namespace Desktop.Samples;
+
+/// <summary>
+/// The battle art shown without a battle: stage "S1" from its package, the battle camera rig
+/// playing its forward framing, and the sample models on the stage's line, each playing a clip
+/// in turn (idle, attack, skill, hurt, win …), with blob shadows, fog and the stage's three
+/// ambient colours. The window test finds each model's colour where
+/// <see cref="Camera.WorldToScreenPoint"/> puts its body; the sample prints those points after
+/// every frame as "model NAME x y" lines (window pixels, bottom-left origin), and a point of
+/// the bare ground in front of the line as "ground x y".
+/// </summary>
+public static class BattleSample
+{
+    public const string SceneName = "battle-sample";
+
+    public const string Stage = "S1";
+
+    /// <summary>The models on the line, left to right, with the state each starts in.</summary>
+    public static readonly (string Model, string State)[] Line =
+    [
+        ("Hero_Sword", "attack"), ("Hero_Archer", "skill_3"), ("war_a01", "idle"), ("Soldier_Bow", "skill_1"),
+        ("Monster_Goblin", "hurt"), ("Monster_Ogre", "buff"),
+    ];
+
+    /// <summary>A point of the stage's ground that nothing stands on, in front of the line.</summary>
+    public static readonly Vector3 GroundPoint = new(-8f, 0f, -5f);
+
+    private static readonly string[] Cycle = ["idle", "attack", "skill_1", "hurt", "skill_2", "win", "run", "buff"];
+
+    public static void Register() => SceneManager.Register(SceneName, _ =>
+    {
+        var built = Build(Line.Length);
+        EngineLoop.FrameEnded += () => Report(built);
+    });
+
+    /// <summary>What <see cref="Build"/> placed: the camera and each model with the body that carries its colour.</summary>
+    public sealed record Placed(Camera Camera, IReadOnlyList<(string Model, Transform Body)> Models);
+
+    /// <summary>Opens the packages and builds the sample with <paramref name="models"/> models (the line repeated in rows behind).</summary>
+    public static Placed Build(int models)
+    {
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.Linear;
+        RenderSettings.fogColor = Color.FromBytes(140, 180, 220);
+        RenderSettings.fogStartDistance = 25f;
+        RenderSettings.fogEndDistance = 90f;
+        RenderSettings.ambientMode = AmbientMode.Trilight;
+        RenderSettings.ambientSkyColor = new Color(0.55f, 0.6f, 0.7f);
+        RenderSettings.ambientEquatorColor = new Color(0.45f, 0.45f, 0.45f);
+        RenderSettings.ambientGroundColor = new Color(0.3f, 0.28f, 0.25f);
+
+        var sun = new GameObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
+        sun.AddComponent<Light>().intensity = 0.9f;
+
+        Open("arts_commonres");
+        var stage = Instantiate("arts_battleres_stages_" + Stage.ToLowerInvariant(), $"Assets/Arts/BattleRes/Stages/{Stage}/Stage_{Stage}.prefab");
+        var rigTemplate = Resources.Load("ScenePrefabs/BattleCamera", typeof(GameObject)) as GameObject
+            ?? throw new InvalidOperationException("the camera rig \"ScenePrefabs/BattleCamera\" is missing");
+        var rig = EngineObject.Instantiate(rigTemplate);
+        var cameraPoint = stage.Transform.Find("Camera_point");
+        rig.Transform.Position = cameraPoint?.Position ?? Vector3.Zero;
+        var cameraObject = rig.Transform.Find("Camera")!.GameObject;
+        cameraObject.Tag = Camera.MainCameraTag;
+        var camera = cameraObject.GetComponent<Camera>()!;
+
+        var shadowTemplate = Resources.Load("Projectors/Prefabs/BlobShadowProjector", typeof(GameObject)) as GameObject;
+        var placed = new List<(string, Transform)>();
+        for (var i = 0; i < models; i++)
+        {
+            var (model, state) = Line[i % Line.Length];
+            var row = i / Line.Length;
+            var unit = Instantiate("arts_battleres_roles_" + model.ToLowerInvariant(), $"Assets/Arts/BattleRes/Roles/{model}/{model}.prefab");
+            unit.Name = model;
+            var x = -11f + (i % Line.Length * 2.6f) - (row * 0.9f);
+            unit.Transform.Position = new Vector3(x, 0f, row * 2.5f);
+            unit.Transform.EulerAngles = new Vector3(0f, i % Line.Length < 3 ? 90f : -90f, 0f);
+            if (shadowTemplate is not null && unit.Transform.FindDeep("Bip001") is { } bone)
+            {
+                var shadow = EngineObject.Instantiate(shadowTemplate);
+                shadow.Transform.SetParent(bone, false);
+                shadow.Transform.LocalPosition = new Vector3(0f, 0f, 1.5f);
+                shadow.Transform.LocalEulerAngles = new Vector3(180f, 0f, 0f);
+            }
+
+            var clips = unit.AddComponent<ClipCycler>();
+            clips.first = state;
+            placed.Add((model, unit.Transform.Find("Body")!));
+        }
+
+        var box = Instantiate("arts_battleres_roles_battle_bx", "Assets/Arts/BattleRes/Roles/battle_BX/battle_BX_2.prefab");
+        box.Transform.Position = new Vector3(-3f, 0f, -2.5f);
+        box.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
+        return new Placed(camera, placed);
+    }
+
+    /// <summary>Plays the next clip of the cycle each time the current one has run once.</summary>
+    public sealed class ClipCycler : MonoBehaviour
+    {
+        public string first = "idle";
+
+        private Animator? animator;
+        private int next;
+
+        protected override void Start()
+        {
+            animator = GetComponent<Animator>();
+            animator?.Play(first);
+            next = Array.IndexOf(Cycle, first) + 1;
+        }
+
+        protected override void Update()
+        {
+            if (animator is null || animator.GetCurrentAnimatorStateInfo(0).normalizedTime < 1f)
+            {
+                return;
+            }
+
+            animator.Play(Cycle[next % Cycle.Length]);
+            next++;
+        }
+    }
+
+    private static void Report(Placed placed)
+    {
+        if (!EngineObject.IsAlive(placed.Camera))
+        {
+            return;
+        }
+
+        var line = new System.Text.StringBuilder();
+        foreach (var (model, body) in placed.Models)
+        {
+            if (!EngineObject.IsAlive(body))
+            {
+                continue;
+            }
+
+            var s = placed.Camera.WorldToScreenPoint(body.Position);
+            line.Append(CultureInfo.InvariantCulture, $"model {model} {s.X:F1} {s.Y:F1}\n");
+        }
+
+        var ground = placed.Camera.WorldToScreenPoint(GroundPoint);
+        line.Append(CultureInfo.InvariantCulture, $"ground {ground.X:F1} {ground.Y:F1}\n");
+        Console.Write(line.ToString());
+    }
+
+    private static void Open(string bundle)
+    {
+        if (AssetBundle.GetAllLoadedAssetBundles().Any(b => b.Name == bundle))
+        {
+            return;
+        }
+
+        var path = Path.Combine(Application.StreamingAssetsPath, "Pkgs", "Android", bundle);
+        _ = AssetBundle.LoadFromFile(path) ?? throw new InvalidOperationException($"the package \"{bundle}\" cannot be opened from {path}");
+    }
+
+    private static GameObject Instantiate(string bundle, string asset)
+    {
+        Open(bundle);
+        var b = AssetBundle.GetAllLoadedAssetBundles().First(x => x.Name == bundle);
+        var template = b.LoadAsset(asset, typeof(GameObject)) as GameObject
+            ?? throw new InvalidOperationException($"\"{asset}\" is not in the package \"{bundle}\"");
+        return EngineObject.Instantiate(template);
+    }
+}
