@@ -6,6 +6,7 @@ using Engine;
 using Platform;
 using Platform.Lua;
 using Platform.Ui;
+using Startup;
 
 /// <summary>
 /// The battle loading screen, scene "BLoading": opens the bundles a battle needs (the fixed
@@ -80,15 +81,8 @@ public class BLoading : MonoBehaviour
     public void SetSliderValue(float value)
     {
         loadingPercent = value;
-        if (slider is not null)
-        {
-            slider.value = value;
-        }
-
-        if (lblPercent is not null)
-        {
-            lblPercent.text = PercentText(value);
-        }
+        LoadingScreen.Show(slider, value);
+        LoadingScreen.Say(lblPercent, PercentText(value));
     }
 
     /// <summary>The label of a bar value: value × 100 in single precision, cut toward zero, and "%".</summary>
@@ -198,17 +192,10 @@ public class BLoading : MonoBehaviour
 
         var loading = EngineObject.Instantiate(loadingTemplate, panel);
         loading.Transform.LocalScale = Vector3.One;
-        sliderTran = loading.Transform.Find("Slider");
-        slider = sliderTran?.GameObject.GetComponent<UISlider>();
-        if (slider is not null)
-        {
-            slider.value = 0f;
-        }
-
-        lblPercent = sliderTran?.Find("num")?.GameObject.GetComponent<UILabel>();
-        if (lblPercent is not null)
-        {
-            lblPercent.text = "0%";
-        }
+        sliderTran = LoadingScreen.Node(loading, "Slider");
+        slider = LoadingScreen.Find<UISlider>(loading, "Slider");
+        lblPercent = LoadingScreen.Find<UILabel>(loading, "Slider/num");
+        LoadingScreen.Show(slider, 0f);
+        LoadingScreen.Say(lblPercent, "0%");
     }
 }

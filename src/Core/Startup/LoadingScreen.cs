@@ -3,11 +3,11 @@ using Platform.Ui;
 
 namespace Startup;
 
-/// <summary>The widgets of a start-up loading screen that the stages write to.</summary>
+/// <summary>The widgets of a loading screen that the stages write to.</summary>
 public sealed record LoadingScreenParts(UISlider? slider, UILabel? numLabel, UILabel? text);
 
 /// <summary>
-/// The layout both start-up screens share: a background sized to the design resolution, a bar
+/// The layout the start-up screens share (the battle loading screen uses the node helpers): a background sized to the design resolution, a bar
 /// strip at the bottom edge, a corner widget at the top right, and a progress bar with a number
 /// label and a caption. Missing nodes are logged and skipped, so a broken scene still starts.
 /// </summary>
@@ -19,7 +19,7 @@ public static class LoadingScreen
         var root = GameObject.Find(rootName);
         if (root is null)
         {
-            EngineLog.Error("The start-up screen has no UI object \"" + rootName + "\".");
+            EngineLog.Error("The loading screen has no UI object \"" + rootName + "\".");
         }
 
         return root;
@@ -60,7 +60,7 @@ public static class LoadingScreen
         var node = root.Transform.Find(path);
         if (node is null)
         {
-            EngineLog.Error("The start-up screen \"" + root.Name + "\" has no node \"" + path + "\".");
+            EngineLog.Error("The loading screen \"" + root.Name + "\" has no node \"" + path + "\".");
         }
 
         return node;
@@ -79,7 +79,7 @@ public static class LoadingScreen
         var component = node.GameObject.GetComponent<T>();
         if (component is null)
         {
-            EngineLog.Error("The start-up screen node \"" + path + "\" has no " + typeof(T).Name + ".");
+            EngineLog.Error("The loading screen node \"" + path + "\" has no " + typeof(T).Name + ".");
         }
 
         return component;
