@@ -524,17 +524,8 @@ public class NetHttp : MonoBehaviour
         }
     }
 
-    private static void CallLua(LuaFunction f, params object?[] args)
-    {
-        var host = LuaController.Instance;
-        if (host == null)
-        {
-            EngineLog.Error("NetHttp: no Lua host to call the scripts");
-            return;
-        }
-
-        host.callFunction(f, args);
-    }
+    // The scripts' reply and error functions: a failing one is logged with its traceback and the link goes on.
+    private static void CallLua(LuaFunction f, params object?[] args) => Engine.ScriptCalls.TryCall("NetHttp reply function", f, args);
 
     private static LuaFunction? FunctionOrNil(object? value, int position) => value switch
     {

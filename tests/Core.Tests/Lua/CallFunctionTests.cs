@@ -92,3 +92,38 @@ public sealed class CallFunctionTests : IDisposable
 
     private LuaFunction Function(string body) => (LuaFunction)L.DoString("return function(...) " + body + " end")[0]!;
 }
+
+/// <summary>The one way core code calls Lua: raising or logging, with or without a woken host.</summary>
+public sealed class ScriptCallTests : IDisposable
+{
+    private readonly LuaState L = States.New();
+
+    public void Dispose() => L.Dispose();
+
+    [Fact]
+    public void CallRaisesTheScriptErrorWithItsTraceback()
+    {
+        using var f = (LuaFunction)L.DoString("return function(x) error('bad ' .. x) end", "chunk")[0]!;
+        var e = Assert.Throws<LuaException>(() => ScriptCalls.Call(f, "input"));
+        Assert.Contains("bad input", e.Message, StringComparison.Ordinal);
+        Assert.Contains("stack traceback", e.Message, StringComparison.Ordinal);
+        using var ok = (LuaFunction)L.DoString("return function(a, b) return a + b end")[0]!;
+        Assert.Equal(new object?[] { 5.0 }, ScriptCalls.Call(ok, 2, 3));
+    }
+
+    [Fact]
+    public void TryCallLogsTheNameAndTracebackAndGoesOn()
+    {
+        using var capture = new LogCapture();
+        using var f = (LuaFunction)L.DoString("return function() error('broken') end")[0]!;
+        Assert.Null(ScriptCalls.TryCall("onReply", f));
+        var line = Assert.Single(capture.Messages(), m => m.StartsWith("Lua call onReply failed: ", StringComparison.Ordinal));
+        Assert.Contains("broken", line, StringComparison.Ordinal);
+        Assert.Contains("stack traceback", line, StringComparison.Ordinal);
+
+        f.Dispose();
+        Assert.Null(ScriptCalls.TryCall("released", f));
+        Assert.Contains(capture.Messages(), m => m.StartsWith("Lua call released failed: ", StringComparison.Ordinal));
+        Assert.Null(ScriptCalls.TryCall("none", null));
+    }
+}

@@ -208,7 +208,7 @@ public class BattleLua
                 array[i + 1] = args[i] is Enum e ? Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture) : args[i];
             }
 
-            return host is not null ? host.callFunction(function, array) : function.Call(array);
+            return ScriptCalls.Call(function, array);
         }
         catch (Exception e)
         {

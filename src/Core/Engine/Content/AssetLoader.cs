@@ -501,11 +501,7 @@ public class AssetLoader : MonoBehaviour
         StartCoroutine(OpenAssetCallback(name, asset => CallLua(func, [luaObj, asset])));
     }
 
-    private static void CallLua(LuaFunction func, object?[] args)
-    {
-        var host = LuaController.Instance ?? throw new InvalidOperationException("the Lua host is not awake");
-        host.callFunction(func, args);
-    }
+    private static void CallLua(LuaFunction func, object?[] args) => ScriptCalls.Call(func, args);
 
     /// <summary>A read of the bundle's file in the persistent folder; none for a name that is no plain file name (logged).</summary>
     private static WebRequest? BundleRequest(string name, out DownloadHandlerAssetBundle? handler)

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Platform;
+using Engine;
 using Platform.Lua;
 
 /// <summary>
@@ -61,73 +62,73 @@ public static class DelegateFactory
     // The kinds. A converted delegate calls the function in a protected call with its own
     // parameters; a Lua error surfaces as a LuaException in the code invoking the delegate.
     /// <summary>A callback with one scene object.</summary>
-    public static Action<GameObject> System_Action_GameObject(LuaFunction func) => go => func.Call(go);
+    public static Action<GameObject> System_Action_GameObject(LuaFunction func) => go => ScriptCalls.Call(func, go);
 
-    public static Action System_Action(LuaFunction func) => () => func.Call();
+    public static Action System_Action(LuaFunction func) => () => ScriptCalls.Call(func);
 
-    public static EventAction EventAction(LuaFunction func) => () => func.Call();
+    public static EventAction EventAction(LuaFunction func) => () => ScriptCalls.Call(func);
 
-    public static MemberFilter System_Reflection_MemberFilter(LuaFunction func) => (m, criteria) => FirstIsTrue(func.Call(m, criteria));
+    public static MemberFilter System_Reflection_MemberFilter(LuaFunction func) => (m, criteria) => FirstIsTrue(ScriptCalls.Call(func, m, criteria));
 
-    public static TypeFilter System_Reflection_TypeFilter(LuaFunction func) => (t, criteria) => FirstIsTrue(func.Call(t, criteria));
+    public static TypeFilter System_Reflection_TypeFilter(LuaFunction func) => (t, criteria) => FirstIsTrue(ScriptCalls.Call(func, t, criteria));
 
     // The engine's callbacks: cameras, streamed audio, log messages, the advertising identifier.
-    public static Camera.CameraCallback Camera_CameraCallback(LuaFunction func) => cam => func.Call(cam);
+    public static Camera.CameraCallback Camera_CameraCallback(LuaFunction func) => cam => ScriptCalls.Call(func, cam);
 
-    public static AudioClip.PCMReaderCallback AudioClip_PCMReaderCallback(LuaFunction func) => data => func.Call(data);
+    public static AudioClip.PCMReaderCallback AudioClip_PCMReaderCallback(LuaFunction func) => data => ScriptCalls.Call(func, data);
 
-    public static AudioClip.PCMSetPositionCallback AudioClip_PCMSetPositionCallback(LuaFunction func) => position => func.Call(position);
+    public static AudioClip.PCMSetPositionCallback AudioClip_PCMSetPositionCallback(LuaFunction func) => position => ScriptCalls.Call(func, position);
 
-    public static Application.LogCallback Application_LogCallback(LuaFunction func) => (condition, stackTrace, type) => func.Call(condition, stackTrace, type);
+    public static Application.LogCallback Application_LogCallback(LuaFunction func) => (condition, stackTrace, type) => ScriptCalls.Call(func, condition, stackTrace, type);
 
     public static Application.AdvertisingIdentifierCallback Application_AdvertisingIdentifierCallback(LuaFunction func) =>
-        (advertisingId, trackingEnabled, errorMsg) => func.Call(advertisingId, trackingEnabled, errorMsg);
+        (advertisingId, trackingEnabled, errorMsg) => ScriptCalls.Call(func, advertisingId, trackingEnabled, errorMsg);
 
-    public static Engine.AssetLoader.OACallback Engine_AssetLoader_OACallback(LuaFunction func) => o => func.Call(o);
+    public static Engine.AssetLoader.OACallback Engine_AssetLoader_OACallback(LuaFunction func) => o => ScriptCalls.Call(func, o);
 
     /// <summary>A server-link reply callback: the function gets (o, reply text).</summary>
-    public static NetHttp.defineDeleMethod NetHttp_defineDeleMethod(LuaFunction func) => (o, callbackJ) => func.Call(o, callbackJ);
+    public static NetHttp.defineDeleMethod NetHttp_defineDeleMethod(LuaFunction func) => (o, callbackJ) => ScriptCalls.Call(func, o, callbackJ);
 
     private static bool FirstIsTrue(object?[] results) => results is [true, ..];
 
     // The UI toolkit's kinds: the spring panel's arrival, then the UI camera's input hooks and
     // event delegates. Query hooks return the function's first result (none or a wrong kind
     // gives false, 0 or no touch).
-    public static Platform.Ui.SpringPanel.OnFinished SpringPanel_OnFinished(LuaFunction func) => () => func.Call();
+    public static Platform.Ui.SpringPanel.OnFinished SpringPanel_OnFinished(LuaFunction func) => () => ScriptCalls.Call(func);
 
-    public static Platform.Ui.UICamera.GetKeyStateFunc UICamera_GetKeyStateFunc(LuaFunction func) => key => FirstIsTrue(func.Call(key));
+    public static Platform.Ui.UICamera.GetKeyStateFunc UICamera_GetKeyStateFunc(LuaFunction func) => key => FirstIsTrue(ScriptCalls.Call(func, key));
 
-    public static Platform.Ui.UICamera.GetAxisFunc UICamera_GetAxisFunc(LuaFunction func) => name => (float)FirstNumber(func.Call(name));
+    public static Platform.Ui.UICamera.GetAxisFunc UICamera_GetAxisFunc(LuaFunction func) => name => (float)FirstNumber(ScriptCalls.Call(func, name));
 
-    public static Platform.Ui.UICamera.GetAnyKeyFunc UICamera_GetAnyKeyFunc(LuaFunction func) => () => FirstIsTrue(func.Call());
+    public static Platform.Ui.UICamera.GetAnyKeyFunc UICamera_GetAnyKeyFunc(LuaFunction func) => () => FirstIsTrue(ScriptCalls.Call(func));
 
-    public static Platform.Ui.UICamera.OnScreenResize UICamera_OnScreenResize(LuaFunction func) => () => func.Call();
+    public static Platform.Ui.UICamera.OnScreenResize UICamera_OnScreenResize(LuaFunction func) => () => ScriptCalls.Call(func);
 
-    public static Platform.Ui.UICamera.OnCustomInput UICamera_OnCustomInput(LuaFunction func) => () => func.Call();
+    public static Platform.Ui.UICamera.OnCustomInput UICamera_OnCustomInput(LuaFunction func) => () => ScriptCalls.Call(func);
 
-    public static Platform.Ui.UICamera.OnSchemeChange UICamera_OnSchemeChange(LuaFunction func) => () => func.Call();
+    public static Platform.Ui.UICamera.OnSchemeChange UICamera_OnSchemeChange(LuaFunction func) => () => ScriptCalls.Call(func);
 
-    public static Platform.Ui.UICamera.VoidDelegate UICamera_VoidDelegate(LuaFunction func) => go => func.Call(go);
+    public static Platform.Ui.UICamera.VoidDelegate UICamera_VoidDelegate(LuaFunction func) => go => ScriptCalls.Call(func, go);
 
-    public static Platform.Ui.UICamera.BoolDelegate UICamera_BoolDelegate(LuaFunction func) => (go, state) => func.Call(go, state);
+    public static Platform.Ui.UICamera.BoolDelegate UICamera_BoolDelegate(LuaFunction func) => (go, state) => ScriptCalls.Call(func, go, state);
 
-    public static Platform.Ui.UICamera.FloatDelegate UICamera_FloatDelegate(LuaFunction func) => (go, delta) => func.Call(go, delta);
+    public static Platform.Ui.UICamera.FloatDelegate UICamera_FloatDelegate(LuaFunction func) => (go, delta) => ScriptCalls.Call(func, go, delta);
 
-    public static Platform.Ui.UICamera.VectorDelegate UICamera_VectorDelegate(LuaFunction func) => (go, delta) => func.Call(go, delta);
+    public static Platform.Ui.UICamera.VectorDelegate UICamera_VectorDelegate(LuaFunction func) => (go, delta) => ScriptCalls.Call(func, go, delta);
 
-    public static Platform.Ui.UICamera.ObjectDelegate UICamera_ObjectDelegate(LuaFunction func) => (go, obj) => func.Call(go, obj);
+    public static Platform.Ui.UICamera.ObjectDelegate UICamera_ObjectDelegate(LuaFunction func) => (go, obj) => ScriptCalls.Call(func, go, obj);
 
-    public static Platform.Ui.UICamera.KeyCodeDelegate UICamera_KeyCodeDelegate(LuaFunction func) => (go, key) => func.Call(go, key);
+    public static Platform.Ui.UICamera.KeyCodeDelegate UICamera_KeyCodeDelegate(LuaFunction func) => (go, key) => ScriptCalls.Call(func, go, key);
 
-    public static Platform.Ui.UICamera.MoveDelegate UICamera_MoveDelegate(LuaFunction func) => delta => func.Call(delta);
+    public static Platform.Ui.UICamera.MoveDelegate UICamera_MoveDelegate(LuaFunction func) => delta => ScriptCalls.Call(func, delta);
 
-    public static Platform.Ui.UICamera.GetTouchCountCallback UICamera_GetTouchCountCallback(LuaFunction func) => () => (int)Math.Clamp(FirstNumber(func.Call()), 0, int.MaxValue);
+    public static Platform.Ui.UICamera.GetTouchCountCallback UICamera_GetTouchCountCallback(LuaFunction func) => () => (int)Math.Clamp(FirstNumber(ScriptCalls.Call(func)), 0, int.MaxValue);
 
-    public static Platform.Ui.UICamera.GetTouchCallback UICamera_GetTouchCallback(LuaFunction func) => index => func.Call(index) is [Platform.Ui.UICamera.Touch t, ..] ? t : null;
+    public static Platform.Ui.UICamera.GetTouchCallback UICamera_GetTouchCallback(LuaFunction func) => index => ScriptCalls.Call(func, index) is [Platform.Ui.UICamera.Touch t, ..] ? t : null;
 
     // The platform services' kinds.
     /// <summary>The achievement load's handler: the function gets the argument handed to the load.</summary>
-    public static RankingUtility.LoadAchievementsHandler RankingUtility_LoadAchievementsHandler(LuaFunction func) => handlerArgument => func.Call(handlerArgument);
+    public static RankingUtility.LoadAchievementsHandler RankingUtility_LoadAchievementsHandler(LuaFunction func) => handlerArgument => ScriptCalls.Call(func, handlerArgument);
 
     private static double FirstNumber(object?[] results) => results is [double d, ..] && !double.IsNaN(d) ? d : 0d;
 }

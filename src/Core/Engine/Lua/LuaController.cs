@@ -101,7 +101,7 @@ public class LuaController : MonoBehaviour
             throw new LuaException("callFunction needs a Lua function, got " + (function?.GetType().Name ?? "nil"));
         }
 
-        return f.Call(args);
+        return ScriptCalls.Call(f, args);
     }
 }
 

@@ -3,11 +3,20 @@ using Platform.Lua;
 namespace Engine;
 
 /// <summary>
-/// The few steps the script components share on the way into Lua: the global lookup, reading a
-/// function field, and the call through the host.
+/// The one way core code goes into Lua: the global lookup, reading a function field, and the
+/// call. <see cref="Call"/> raises (a script error is a <see cref="LuaException"/> holding the
+/// traceback, for callers whose own work must stop with it); <see cref="TryCall"/> logs the failure
+/// with the function's name and the traceback and returns none, for callers whose work goes on.
+/// Both call in the function's own state; whether a call needs a live Lua host is the caller's
+/// rule (the UI hooks drop notifications without one, the battle sends its result all the same)
+/// and reads <see cref="HostIsLive"/>. Delegates made from Lua functions and the UI toolkit's
+/// script hooks call through here too.
 /// </summary>
 internal static class ScriptCalls
 {
+    /// <summary>True while a woken Lua host lives.</summary>
+    public static bool HostIsLive => LuaController.Instance is { } host && Platform.EngineObject.IsAlive(host);
+
     /// <summary>The Lua global of that name when it is a table; null when there is no state, no such global or another kind of value.</summary>
     public static LuaTable? GlobalTable(string? name)
     {
@@ -22,11 +31,33 @@ internal static class ScriptCalls
     /// <summary>The table's field when it holds a function, else null.</summary>
     public static LuaFunction? Function(LuaTable table, string name) => Keep<LuaFunction>(table[name]);
 
-    /// <summary>Calls a Lua function through the host; a Lua error surfaces as an exception here.</summary>
-    public static object?[] Call(LuaFunction function, object?[] args)
+    /// <summary>Calls a Lua function; a Lua error surfaces as a <see cref="LuaException"/> here, a released handle or closed state as <see cref="ObjectDisposedException"/>.</summary>
+    public static object?[] Call(LuaFunction function, params object?[]? args)
     {
-        var host = LuaController.Instance ?? throw new InvalidOperationException("The Lua host has not woken; no script can be called yet.");
-        return host.callFunction(function, args);
+        ArgumentNullException.ThrowIfNull(function);
+        return function.Call(args);
+    }
+
+    /// <summary>
+    /// Calls a Lua function; a failure (a script error, a released handle, a closed state) is
+    /// logged as "Lua call NAME failed: " with the error and its traceback, and gives none.
+    /// </summary>
+    public static object?[]? TryCall(string name, LuaFunction? function, params object?[]? args)
+    {
+        if (function is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return function.Call(args);
+        }
+        catch (Exception e) when (e is LuaException or ObjectDisposedException or InvalidOperationException or ArgumentException)
+        {
+            Platform.EngineLog.Error("Lua call " + name + " failed: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>Writes a table field unless the handle or the state behind it is gone (the application is closing).</summary>

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Lua;
 using Platform.Ui;
 
 namespace Engine;
@@ -25,12 +26,12 @@ internal static class UiScriptHookConnection
     }
 #pragma warning restore CA2255
 
-    /// <summary>Calls a script function through the live host; a script error surfaces in the notifying widget's work.</summary>
+    /// <summary>Calls a script function while a host lives (notifications are dropped without one); a script error surfaces in the notifying widget's work.</summary>
     internal static void Call(object function, object?[] args)
     {
-        if (LuaController.Instance is { } host && EngineObject.IsAlive(host))
+        if (ScriptCalls.HostIsLive && function is LuaFunction f)
         {
-            host.callFunction(function, args);
+            ScriptCalls.Call(f, args);
         }
     }
 }

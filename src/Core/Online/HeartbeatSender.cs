@@ -8,14 +8,14 @@ public interface IHeartbeatSender
     void Send(int cmd, string json, NetHttp.defineDeleMethod callback);
 }
 
-/// <summary>The heartbeat through the HTTP link start-up found (<see cref="S2.manHttp"/>), read at each send.</summary>
+/// <summary>The heartbeat through the live HTTP link (<see cref="NetHttp.Instance"/>), read at each send.</summary>
 public sealed class HttpLinkHeartbeat : IHeartbeatSender
 {
     public static readonly HttpLinkHeartbeat Shared = new();
 
     public void Send(int cmd, string json, NetHttp.defineDeleMethod callback)
     {
-        var http = S2.manHttp;
+        var http = NetHttp.Instance;
         if (!EngineObject.IsAlive(http))
         {
             // Without the link there is no session to keep alive.
