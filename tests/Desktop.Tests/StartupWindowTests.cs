@@ -37,6 +37,9 @@ public sealed class StartupWindowTests : IDisposable
         Assert.Contains("path==Wesk/Lua/Game/SignIn.txt", output, StringComparison.Ordinal);
         Assert.Contains("\"call\":\"Authenticate\",\"success\":true,\"id\":\"dev-player-0001\"", output, StringComparison.Ordinal);
 
+        // The first screen's shop registered its two products with the desktop store.
+        Assert.Contains("\"call\":\"Initialize\",\"products\":[\"gem_pack_small\",\"gem_pack_large\"]", output, StringComparison.Ordinal);
+
         using var shot = new Screenshot(png);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         Assert.True(Screenshot.Near(shot.At(640, 320), 28, 42, 72), $"background {shot.At(640, 320)}");

@@ -50,6 +50,7 @@ public sealed class FirstScreenTests : IDisposable
         SDKManager.instance = null;
         LoginManager.instance = null;
         AnalyticsManager.instance = null;
+        IAPManager.Instance = null;
         LuaConfigInfo.loginType = savedLoginType;
         RankingUtility.successAuth = false;
         Platform.Sdk.PlatformSdks.Reset();
@@ -135,6 +136,17 @@ public sealed class FirstScreenTests : IDisposable
         Assert.Contains(journal, l => l.Contains("\"call\":\"ReportScore\",\"score\":2147483748,\"board\":\"score\"", StringComparison.Ordinal));
         Assert.Contains(journal, l => l.Contains("\"call\":\"LogEvent\",\"event\":\"report_score\",\"parameter\":\"presses\",\"value\":1", StringComparison.Ordinal));
         Assert.Contains(journal, l => l.Contains("\"call\":\"SetUserId\",\"userId\":\"uber_user_510\"", StringComparison.Ordinal));
+
+        // The shop registered its two products when the screen showed; its button buys the first
+        // from the desktop store, whose test receipt reaches the script, which confirms it.
+        Assert.True(WaitFor(host, () => UIDebugList.Entries.Contains("IAPManager: OnInitialized")));
+        Click(host, Centre(screen, "Panel/ShopButton"));
+        Assert.True(WaitFor(host, () => UIDebugList.Entries.Any(l => l.StartsWith("购买成功 gem_pack_small Store GooglePlay TransactionID ****", StringComparison.Ordinal))), string.Join("\n", UIDebugList.Entries));
+        Assert.Equal("已购买 ×1", screen.Find("Panel/ShopButton/Label")!.GetComponent<UILabel>()!.text);
+        Assert.True(log.Contains("ConfirmPendingPurchase() gem_pack_small", LogLevel.Info));
+        journal = File.ReadAllLines(Platform.Sdk.Desktop.ServiceJournal.FilePath);
+        Assert.Contains(journal, l => l.Contains("\"call\":\"Initialize\",\"products\":[\"gem_pack_small\",\"gem_pack_large\"]", StringComparison.Ordinal));
+        Assert.Contains(journal, l => l.Contains("\"call\":\"ConfirmPendingPurchase\",\"product\":\"gem_pack_small\",\"wasPending\":true", StringComparison.Ordinal));
     }
 
     /// <summary>

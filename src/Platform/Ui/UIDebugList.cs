@@ -20,6 +20,9 @@ public static class UIDebugList
     private static readonly object Lock = new();
     private static readonly List<string> Lines = [];
 
+    /// <summary>Raised with every line taken, on the writer's thread (tools and tests watch the list without its length limit).</summary>
+    public static event Action<string>? LineAdded;
+
     /// <summary>Read at every write; a line is dropped while it returns false.</summary>
     public static Func<bool>? Gate { get; set; }
 
@@ -39,6 +42,8 @@ public static class UIDebugList
                 Lines.RemoveRange(0, Lines.Count - MaxLines);
             }
         }
+
+        LineAdded?.Invoke(text);
     }
 
     public static string[] Entries

@@ -12,7 +12,7 @@ public sealed class SdkManagerTests : IDisposable
     public void Dispose()
     {
         SDKManager.instance = null;
-        IAPManager.instance = null;
+        IAPManager.Instance = null;
         w.Dispose();
     }
 

@@ -26,6 +26,9 @@ public sealed class ServicesWorld : IDisposable
         PlatformSdks.Facebook = Facebook;
         PlatformSdks.Firebase = Firebase;
         PlatformSdks.Attribution = Attribution;
+        Store = new FakeStore(Completions);
+        PlatformSdks.Store = Store;
+        UIDebugList.LineAdded += TakeLine;
         LuaConfigInfo.loginType = loginType;
         Cons.isKvexDebug = true;
         UIDebugList.Gate = null;
@@ -65,6 +68,11 @@ public sealed class ServicesWorld : IDisposable
 
     public FakeAttribution Attribution { get; } = new();
 
+    public FakeStore Store { get; }
+
+    /// <summary>Every debug-list line since the world was made (the list itself keeps only the latest).</summary>
+    public List<string> DebugLines { get; } = [];
+
     /// <summary>Each script callback's line ("name nil 1 id random") and the thread it ran on.</summary>
     public List<(string Line, int Thread)> Callbacks { get; } = [];
 
@@ -86,6 +94,18 @@ public sealed class ServicesWorld : IDisposable
         return login;
     }
 
+    private void TakeLine(string line)
+    {
+        lock (DebugLines)
+        {
+            DebugLines.Add(line);
+        }
+    }
+
     // The script world's dispose puts every static back to its start, the fakes included.
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        UIDebugList.LineAdded -= TakeLine;
+        World.Dispose();
+    }
 }

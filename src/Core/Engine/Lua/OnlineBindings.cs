@@ -72,4 +72,18 @@ public static class OnlineBindings
         .ObjectFunction("SendFacebookLogEvent")
         .ObjectFunction("SendKochavaLogEvent")
         .Field("Instance", readOnly: true);
+
+    public static readonly LuaClassBinding IAPManager = LuaClassBinding.Declare<global::IAPManager>("IAPManager")
+        .Base("MonoBehaviourWrap")
+        .New(LuaConstructor.Refused)
+        .ObjectFunction("OnInitializeFailed")
+        .ObjectFunction("ProcessPurchase")
+        .ObjectFunction("OnPurchaseFailed")
+        .ObjectFunction("OnInitialized")
+        .ObjectFunction("InitPurchasing")
+        .ObjectFunction("BuyConsumable")
+        .ObjectFunction("ConfirmPendingPurchase")
+        .Field("Instance")
+        .Field("GOOGLE_PLAY_STORE_NAME")
+        .Field("APPLE_STORE_NAME");
 }

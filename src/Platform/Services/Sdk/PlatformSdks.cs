@@ -12,6 +12,8 @@ public static class PlatformSdks
     private static IFacebookSdk? facebook;
     private static IFirebaseAnalytics? firebase;
     private static IAttributionSdk? attribution;
+    private static IPurchasing? store;
+    private static IJavaBridge? java;
 
     public static IPlayGamesPlatform PlayGames
     {
@@ -37,6 +39,19 @@ public static class PlatformSdks
         set => attribution = value;
     }
 
+    public static IPurchasing Store
+    {
+        get => store ??= new DesktopStore();
+        set => store = value;
+    }
+
+    /// <summary>The Java bridge; on the desktop there is no Java, so every class is absent.</summary>
+    public static IJavaBridge Java
+    {
+        get => java ??= new NoJavaBridge();
+        set => java = value;
+    }
+
     [StateReset]
     public static void Reset()
     {
@@ -44,6 +59,8 @@ public static class PlatformSdks
         facebook = null;
         firebase = null;
         attribution = null;
+        store = null;
+        java = null;
         Social.Reset();
     }
 }
