@@ -77,6 +77,8 @@ public sealed class FirstScreenTests : IDisposable
         Assert.Equal((4, 4), (button.GetComponent<UISprite>()!.atlas!.texture!.width, button.GetComponent<UISprite>()!.atlas!.texture!.height));
         Assert.True(t.Find("Panel/BadgeGray")!.GetComponent<UISprite>()!.isGray);
         Assert.False(t.Find("Panel/Badge")!.GetComponent<UISprite>()!.isGray);
+        Assert.Equal("blue", t.Find("Panel/ShopButton")!.GetComponent<UISprite>()!.GetAtlasSprite()?.name);
+        Assert.Equal("blue", t.Find("Panel/ScoreButton")!.GetComponent<UISprite>()!.GetAtlasSprite()?.name);
         Assert.Equal(0.6f, t.Find("Panel/Slider")!.GetComponent<UISlider>()!.value, 3);
 
         var root = screen.GetComponent<UIRoot>()!;
@@ -116,6 +118,7 @@ public sealed class FirstScreenTests : IDisposable
         var signIn = GameObject.Find("SignIn")!.Transform;
         Assert.Null(GameObject.Find("FirstScreen"));
         Assert.Equal("Google Play", signIn.Find("Panel/Button1/Label")!.GetComponent<UILabel>()!.text);
+        Assert.Equal("blue", signIn.Find("Panel/Button1")!.GetComponent<UISprite>()!.GetAtlasSprite()?.name);
         Assert.Equal("游客账号", signIn.Find("Panel/Button2/Label")!.GetComponent<UILabel>()!.text);
         Assert.Equal("登录类型 1：请选择账号", UIDebugList.Entries[^1]);
 
