@@ -38,7 +38,6 @@ public class BindingListTests
     /// <summary>Listed bindings whose classes come with later work, and what brings them.</summary>
     public static readonly Dictionary<string, string> Absent = new()
     {
-        ["IAPManager"] = "store purchases: the manager is a stand-in without its members yet",
         ["SLoading"] = "area loading screen: comes with the scene flow",
         ["WorldRun"] = "world-map scene runner: comes with the scene flow",
     };
