@@ -51,6 +51,7 @@ public sealed class FirstScreenTests : IDisposable
         LoginManager.instance = null;
         AnalyticsManager.instance = null;
         IAPManager.Instance = null;
+        Platform.Sdk.Desktop.ServiceJournal.Enabled = false;
         LuaConfigInfo.loginType = savedLoginType;
         RankingUtility.successAuth = false;
         Platform.Sdk.PlatformSdks.Reset();
@@ -238,6 +239,7 @@ public sealed class FirstScreenTests : IDisposable
             // As the third start-up stage does it: the services host comes right after the Lua host.
             File.Copy(Path.Combine(RepoPaths.Root, "deploy", "dev", Platform.Sdk.Desktop.DesktopAccount.FileName), Platform.Sdk.Desktop.DesktopAccount.DefaultPath);
             Platform.Sdk.PlatformSdks.Reset();
+            Platform.Sdk.Desktop.ServiceJournal.Enabled = true;
             LuaConfigInfo.loginType = 1;
             SDKManager.instance = null;
             SDKManager.Instance.Init();

@@ -37,10 +37,10 @@ public sealed class DesktopFacebook : IFacebookSdk
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<LoginResult> done)
     {
         var asked = permissions.ToArray();
+        var account = DesktopAccount.Load();
         ServiceJournal.Answer(() =>
         {
             onHide?.Invoke(false);
-            var account = DesktopAccount.Load();
             if (account is null)
             {
                 token = null;

@@ -27,11 +27,13 @@ public sealed class DesktopPlayGames : IPlayGamesPlatform
 
     public void Authenticate(Action<bool> done)
     {
+        // Read here, so a broken settings file is reported to the caller's log at once.
+        var signedIn = DesktopAccount.Load();
         ServiceJournal.Answer(() =>
         {
-            account = DesktopAccount.Load();
-            ServiceJournal.Write(Service, "Authenticate", ("success", account is not null), ("id", account?.Id));
-            done(account is not null);
+            account = signedIn;
+            ServiceJournal.Write(Service, "Authenticate", ("success", signedIn is not null), ("id", signedIn?.Id));
+            done(signedIn is not null);
         });
     }
 

@@ -18,9 +18,17 @@ public static class ServiceJournal
 
     public static string FilePath => Path.Combine(Application.LogPath, FileName);
 
+    /// <summary>Off: calls are not recorded anywhere (test runs that never look at the journal turn it off).</summary>
+    public static bool Enabled { get; set; } = true;
+
     /// <summary>Records one call: the service, the call's name and its values (texts, numbers, flags, lists).</summary>
     public static void Write(string service, string call, params (string Key, object? Value)[] values)
     {
+        if (!Enabled)
+        {
+            return;
+        }
+
         var record = new Dictionary<string, object?>
         {
             ["time"] = DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
