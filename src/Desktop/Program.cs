@@ -195,6 +195,7 @@ internal static partial class Display
 internal sealed class WindowHost(Options options) : EngineHost
 {
     private int appliedFrameRate;
+    private bool minimised;
     private Desktop.Rendering.UiRenderer? renderer;
 
     public int Run()
@@ -236,6 +237,15 @@ internal sealed class WindowHost(Options options) : EngineHost
     protected override void FeedInput()
     {
         ApplyFrameRate();
+
+        // A minimised window is the desktop's "app in the background".
+        var nowMinimised = Raylib.IsWindowMinimized();
+        if (nowMinimised != minimised)
+        {
+            minimised = nowMinimised;
+            EngineLoop.SetApplicationPaused(minimised);
+        }
+
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         Desktop.Rendering.InputFeeder.Feed();
