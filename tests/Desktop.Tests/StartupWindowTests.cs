@@ -48,6 +48,8 @@ public sealed class StartupWindowTests : IDisposable
         var grey = shot.At(1067, 450);
         Assert.True(Math.Abs(grey.R - grey.G) <= 4 && Math.Abs(grey.G - grey.B) <= 4 && grey.R is > 40 and < 140, $"greyed badge {grey}");
         Assert.True(Screenshot.Near(shot.At(500, 585), 255, 0, 0), $"slider fill {shot.At(500, 585)}");
+        Assert.True(Screenshot.Near(shot.At(45, 40), 0, 0, 255), $"shop button {shot.At(45, 40)}");
+        Assert.True(Screenshot.Near(shot.At(1230, 690), 0, 0, 255), $"score button {shot.At(1230, 690)}");
 
         // The tagged word of the welcome line is yellow; the debug list's opening line is yellow too.
         var welcome = shot.Count(500, 195, 575, 240, c => c.R > 220 && c.G > 170 && c.B < 90);
