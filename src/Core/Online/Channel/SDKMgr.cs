@@ -5,6 +5,7 @@ using Platform;
 /// messages ("LoginCallBack", "PayCallBack") to this component and go on to the listener of
 /// the last sign-in or payment. The object carrying it is provided outside the core.
 /// </summary>
+[ResetStatics]
 public class SDKMgr : MonoBehaviour
 {
     public static SDKMgr? mInstance;
@@ -73,17 +74,11 @@ public class SDKMgr : MonoBehaviour
 
     protected override void Awake()
     {
-        mInstance = this;
+        Singleton.Claim(ref mInstance, this);
         mSdkApi = new SdkForAndroid();
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(mInstance, this))
-        {
-            mInstance = null;
-        }
-    }
+    protected override void OnDestroy() => Singleton.Release(ref mInstance, this);
 
     private static void Answer(string? result, Action<string> success, Action cancel, Action fail)
     {

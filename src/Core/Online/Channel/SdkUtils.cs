@@ -7,6 +7,7 @@ using Platform.Lua;
 /// The scripts' side of the channel SDK: sign-in and recharge panels through <c>call_lua_obj</c>,
 /// the SDK's listeners, and the pending recharge callback, which is answered at most once.
 /// </summary>
+[ResetStatics]
 public static class SdkUtils
 {
     public static LuaTable? callLua;
