@@ -26,6 +26,38 @@ public sealed class FileWebRequestTests : IDisposable
         return path;
     }
 
+    /// <summary>A claimed 2 GB body reserved 2 GB before a byte arrived.</summary>
+    [Fact]
+    public void AClaimedLengthReservesLittleAndTheBufferGrowsWithWhatArrives()
+    {
+        using var buffer = new DownloadHandlerBuffer();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        buffer.ReceiveContentLength(2L << 30);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before <= DownloadHandlerBuffer.InitialCapacityCap + (64 << 10));
+
+        buffer.ReceiveData(new byte[3 << 20], 3 << 20);
+        buffer.CompleteContent();
+        Assert.Equal(3 << 20, buffer.Data!.Length);
+    }
+
+    [Theory]
+    [InlineData(10, 10, true)]
+    [InlineData(11, 10, false)]
+    [InlineData(300_000, 100_000, false)]
+    public void AFileLargerThanTheRequestsCapFailsAsADataError(int size, long cap, bool fits)
+    {
+        var path = Write("capped.bin", new byte[size]);
+        using var request = WebRequest.Get(path);
+        request.MaxResponseBytes = cap;
+        request.WaitForCompletion();
+        Assert.Equal(fits ? WebRequestResult.Success : WebRequestResult.DataProcessingError, request.Result);
+        if (!fits)
+        {
+            Assert.StartsWith("The reply is larger than the " + cap + " bytes", request.Error, StringComparison.Ordinal);
+            Assert.Null(request.Bytes);
+        }
+    }
+
     [Fact]
     public void ReadsAFileAndCompletesThroughTheMainThreadQueue()
     {
