@@ -27,7 +27,13 @@ public sealed unsafe partial class LuaState
     private const int GlobalTotalOffset = 120;
     private const int GlobalPanicOffset = 152;
 
+    // Lua 5.1's userdata header (64-bit build) ends with the metatable, the environment and the
+    // length, just before the block: read there once a test userdata confirms it.
+    private const int UserdataMetatableBack = 24;
+    private const int UserdataLengthBack = 8;
+
     private readonly Heap* heap;
+    private bool userdataHeaderKnown;
     private ulong* threshold;
     private ulong* totalBytes;
 
@@ -76,6 +82,23 @@ public sealed unsafe partial class LuaState
 
         threshold = (ulong*)(g + GlobalThresholdOffset);
         totalBytes = (ulong*)(g + GlobalTotalOffset);
+    }
+
+    private bool CheckUserdataHeader()
+    {
+        if (IntPtr.Size != 8)
+        {
+            return false;
+        }
+
+        var L = ptr;
+        var block = (byte*)lua_newuserdata(L, 8);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, objectMetaRef);
+        lua_setmetatable(L, -2);
+        var known = *(nuint*)(block - UserdataLengthBack) == 8 && *(IntPtr*)(block - UserdataMetatableBack) == objectMeta;
+        *(long*)block = 0;
+        lua_pop(L, 1);
+        return known;
     }
 
     /// <summary>C# takes control: the collector pauses and the memory limit is lifted.</summary>

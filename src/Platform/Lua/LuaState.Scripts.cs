@@ -159,6 +159,7 @@ public sealed unsafe partial class LuaState
             -- debug library: scripts can neither read nor replace them.
             local d = debug
             local dgetmetatable, dsetmetatable, dgetupvalue, dsetupvalue, getinfo = d.getmetatable, d.setmetatable, d.getupvalue, d.setupvalue, d.getinfo
+            local dgetlocal, dsetlocal = d.getlocal, d.setlocal
             local hidden = { ['=wrapper'] = true, ['=loader'] = true }
             local function sealed(f)
               if type(f) ~= 'function' then return false end
@@ -186,6 +187,29 @@ public sealed unsafe partial class LuaState
               return dsetupvalue(f, n, v)
             end
             d.getregistry = function() error('the registry is not open to scripts', 2) end
+            -- Locals of the layer's own frames and the stack slots of C frames (a hook may run
+            -- inside them) stay hidden too.
+            local function sealedframe(name, a, b)
+              local info
+              if type(a) == 'thread' then
+                info = type(b) == 'number' and getinfo(a, b, 'S')
+                if info == nil then error("bad argument #2 to '" .. name .. "' (level out of range)", 3) end
+              elseif type(a) == 'number' then
+                info = getinfo(a + 2, 'S')
+                if info == nil then error("bad argument #1 to '" .. name .. "' (level out of range)", 3) end
+              end
+              return info and (info.what == 'C' or hidden[info.source] == true)
+            end
+            d.getlocal = function(a, b, ...)
+              if sealedframe('getlocal', a, b) then return nil end
+              if type(a) == 'number' then return dgetlocal(a + 1, b, ...) end
+              return dgetlocal(a, b, ...)
+            end
+            d.setlocal = function(a, b, ...)
+              if sealedframe('setlocal', a, b) then return nil end
+              if type(a) == 'number' then return dsetlocal(a + 1, b, ...) end
+              return dsetlocal(a, b, ...)
+            end
             -- Every module comes from the packages: Lua's own searchers of files and native
             -- libraries go (package.preload, which reads no disk, stays first), and so does loadlib.
             local loaders = package.loaders

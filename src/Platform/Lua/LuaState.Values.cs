@@ -105,12 +105,12 @@ public sealed unsafe partial class LuaState
     {
         value = null;
         var L = ptr;
-        if (!IsOurUserdata(L, idx))
+        var data = OurUserdata(L, idx);
+        if (data == null)
         {
             return false;
         }
 
-        var data = (int*)lua_touserdata(L, idx);
         if (data[1] != UserdataTag)
         {
             return false;
@@ -126,17 +126,40 @@ public sealed unsafe partial class LuaState
         return true;
     }
 
-    /// <summary>A userdata of this layer: our size and one of our metatables (which scripts cannot set).</summary>
-    private bool IsOurUserdata(IntPtr L, int idx)
+    /// <summary>
+    /// The block of a userdata of this layer (our size and one of our metatables, which scripts
+    /// cannot set), or null. Read from the userdata's header where its layout was confirmed.
+    /// </summary>
+    private int* OurUserdata(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != 8 || lua_getmetatable(L, idx) == 0)
+        if (lua_type(L, idx) != LUA_TUSERDATA)
         {
-            return false;
+            return null;
         }
 
-        var mt = lua_topointer(L, -1);
-        lua_pop(L, 1);
-        return mt == objectMeta || mt == arrayMeta;
+        var block = (byte*)lua_touserdata(L, idx);
+        IntPtr mt;
+        if (userdataHeaderKnown)
+        {
+            if (*(nuint*)(block - UserdataLengthBack) != 8)
+            {
+                return null;
+            }
+
+            mt = *(IntPtr*)(block - UserdataMetatableBack);
+        }
+        else
+        {
+            if (lua_objlen(L, idx) != 8 || lua_getmetatable(L, idx) == 0)
+            {
+                return null;
+            }
+
+            mt = lua_topointer(L, -1);
+            lua_pop(L, 1);
+        }
+
+        return mt == objectMeta || mt == arrayMeta ? (int*)block : null;
     }
 
     /// <summary>Lua's own text of a number (as <c>tostring</c> gives it), without touching the slot.</summary>
@@ -308,12 +331,12 @@ public sealed unsafe partial class LuaState
         try
         {
             var state = StateOf(L);
-            if (!state.IsOurUserdata(L, 1))
+            var data = state.OurUserdata(L, 1);
+            if (data == null)
             {
                 return 0;
             }
 
-            var data = (int*)lua_touserdata(L, 1);
             var id = data[0];
             if (data[1] != UserdataTag || id <= 0 || id >= state.objects.Count)
             {
@@ -364,6 +387,7 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(L, LUA_REGISTRYINDEX, arrayMetaRef);
         arrayMeta = lua_topointer(L, -1);
         lua_pop(L, 2);
+        userdataHeaderKnown = CheckUserdataHeader();
     }
 
     /// <summary>For tests: a handle to the real metatable of objects (or of arrays), which scripts cannot reach.</summary>

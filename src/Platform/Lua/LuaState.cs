@@ -9,11 +9,16 @@ namespace Platform.Lua;
 /// <summary>
 /// One Lua 5.1 state with our binding layer on top. Every call into Lua is a protected call;
 /// a Lua error becomes a <see cref="LuaException"/> once the native call has returned. C#
-/// functions called from Lua never let an exception escape: they hand an error status back to
+/// functions called from Lua never let an exception escape: they hand an error marker back to
 /// a small Lua wrapper that raises it (see the rules in README.md). Use from the thread that made the state only.
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
+    // Lightuserdata that no script can make or reach (the wrapper's chunk is sealed from the
+    // debug library): the first result of a failed C# function, and of one that owes collection work.
+    private static readonly IntPtr ErrorMarker = new(0x4C554145);
+    private static readonly IntPtr StepMarker = new(0x4C554146);
+
     private readonly GCHandle self;
     private readonly List<LuaCSFunction> functions = new();
     private readonly ConcurrentQueue<int> releasedRefs = new();
@@ -487,17 +492,17 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private int LoadWrapperMaker()
     {
-        // A C# function returns a status before its results: nil when it succeeded, the error
-        // message when it failed (check raises it at the script's line; level 3: check was
-        // tail-called in place of the wrapper), or the kilobytes of collection work owed for
-        // what it allocated while the collector was paused. Results pass on as they came (none
-        // stays none). There is no value a script could take out of here and misuse.
+        // A failed C# function returns (ERR, message); check raises it at the script's line
+        // (level 3: check was tail-called in place of the wrapper). One that allocated while
+        // the collector was paused may return (STEP, kilobytes owed, results). Results pass on
+        // as they came, so a function without a result gives none, not one nil.
         const string source = """
-            local error, type, collect = ...
-            local function check(status, ...)
-              if status == nil then return ... end
-              if type(status) == 'number' then collect('step', status) return ... end
-              error(status or 'a C# function failed', 3)
+            local ERR, STEP, error, select, collect = ...
+            local function check(...)
+              local a, m = ...
+              if a == ERR then error(m, 3) end
+              if a == STEP then collect('step', m) return select(3, ...) end
+              return ...
             end
             return function(f)
               return function(...) return check(f(...)) end
@@ -509,10 +514,12 @@ public sealed unsafe partial class LuaState : IDisposable
             throw Fail(0);
         }
 
+        lua_pushlightuserdata(L, ErrorMarker);
+        lua_pushlightuserdata(L, StepMarker);
         RawGetField(L, LUA_GLOBALSINDEX, "error");
-        RawGetField(L, LUA_GLOBALSINDEX, "type");
+        RawGetField(L, LUA_GLOBALSINDEX, "select");
         lua_rawgeti(L, LUA_REGISTRYINDEX, collectRef);
-        if (ProtectedCall(L, 3, 1, 0) != LUA_OK)
+        if (ProtectedCall(L, 5, 1, 0) != LUA_OK)
         {
             throw Fail(0);
         }
@@ -568,15 +575,16 @@ public sealed unsafe partial class LuaState : IDisposable
         catch (Exception e)
         {
             lua_settop(L, 0);
+            lua_pushlightuserdata(L, ErrorMarker);
             if (state is null)
             {
                 // Nothing is known about this state: push nothing that allocates.
-                lua_pushboolean(L, 0);
-                return 1;
+                lua_pushnil(L);
+                return 2;
             }
 
             lua_pushstring(L, ErrorText(e));
-            return 1;
+            return 2;
         }
         finally
         {
@@ -590,23 +598,22 @@ public sealed unsafe partial class LuaState : IDisposable
             }
         }
 
-        // The status goes below the results; pushing a nil or a number allocates nothing.
+        // Collection work owed goes below the results; these pushes allocate nothing.
         var due = state.CollectionDue();
         if (due < 0)
         {
-            lua_pushnil(L);
-        }
-        else
-        {
-            lua_pushnumber(L, due);
+            return n;
         }
 
+        lua_pushlightuserdata(L, StepMarker);
+        lua_pushnumber(L, due);
         if (n > 0)
         {
-            lua_insert(L, -(n + 1));
+            lua_insert(L, -(n + 2));
+            lua_insert(L, -(n + 2));
         }
 
-        return n + 1;
+        return n + 2;
     }
 
     private static string ErrorText(Exception e)

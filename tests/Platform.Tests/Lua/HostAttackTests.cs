@@ -62,7 +62,17 @@ public class HostAttackTests
               end
               if debug.setupvalue(f, 1, 0) ~= nil then seen[#seen + 1] = 'set' end
             end
+            -- A hook runs inside the wrapper's own frames: their locals stay hidden.
+            debug.sethook(function()
+              for level = 2, 6 do
+                for i = 1, 4 do
+                  local ok, name, v = pcall(debug.getlocal, level + 1, i)
+                  if ok and type(v) == 'userdata' then seen[#seen + 1] = name end
+                end
+              end
+            end, 'crl', 1)
             local ok = pcall(Test.Widget.Throw, 'boom')
+            debug.sethook()
             return #seen, ok, Test.Widget.Echo('still')
             """);
         Assert.Equal(new object?[] { 0.0, false, "still" }, r);
