@@ -6,7 +6,7 @@ namespace Platform;
 [LuaBindings]
 public static class AnimationBindings
 {
-    private const string BehaviourBase = "BehaviourWrap";
+    private static readonly BindingKey BehaviourBase = BindingKey.Behaviour;
 
     public static readonly LuaClassBinding Animation = LuaClassBinding.Declare<Animation>("Animation")
         .Base(BehaviourBase)
@@ -26,14 +26,14 @@ public static class AnimationBindings
         .Field("isPlaying", readOnly: true);
 
     public static readonly LuaClassBinding AnimationClip = LuaClassBinding.Declare<AnimationClip>("AnimationClip")
-        .Base("System_ObjectWrap")
+        .Base(BindingKey.SystemObject)
         .New(LuaConstructor.NoArguments)
         .Field("name")
         .Field("length")
         .Field("loop");
 
     public static readonly LuaClassBinding AnimationState = LuaClassBinding.Declare<AnimationState>("AnimationState")
-        .Base("TrackedReferenceWrap")
+        .Base(BindingKey.TrackedReference)
         .New(LuaConstructor.Refused)
         .Field("name", readOnly: true)
         .Field("clip", readOnly: true)
@@ -72,7 +72,7 @@ public static class AnimationBindings
         .Field("EntryState", readOnly: true);
 
     public static readonly LuaClassBinding AnimatorStateInfo = LuaClassBinding.Declare<AnimatorStateInfo>("AnimatorStateInfo")
-        .Base("System_ObjectWrap")
+        .Base(BindingKey.SystemObject)
         .New(LuaConstructor.Refused)
         .ObjectFunction("IsName")
         .Field("name")

@@ -9,7 +9,7 @@ namespace Platform.Lua;
 public static class EngineBindings
 {
     public static readonly LuaClassBinding Object = LuaClassBinding.Declare<EngineObject>("Object")
-        .Base("System_ObjectWrap")
+        .Base(BindingKey.SystemObject)
         .New(LuaConstructor.Refused)
         .Field("Name")
         .Field("InstanceId", readOnly: true)
@@ -19,7 +19,7 @@ public static class EngineBindings
         .ClassFunction("DontDestroyOnLoad");
 
     public static readonly LuaClassBinding GameObject = LuaClassBinding.Declare<GameObject>("GameObject")
-        .Base("ObjectWrap")
+        .Base(BindingKey.Object)
         .New(LuaConstructor.Constructors)
         .Field("Transform", readOnly: true)
         .Field("ActiveSelf", readOnly: true)
@@ -38,7 +38,7 @@ public static class EngineBindings
         .ClassFunction("FindWithTag");
 
     public static readonly LuaClassBinding Transform = LuaClassBinding.Declare<Transform>("Transform")
-        .Base("ComponentWrap")
+        .Base(BindingKey.Component)
         .New(LuaConstructor.Refused)
         .Field("LocalPosition")
         .Field("Position")
@@ -68,7 +68,7 @@ public static class EngineBindings
         .ObjectFunction("Rotate");
 
     public static readonly LuaClassBinding Component = LuaClassBinding.Declare<Component>("Component")
-        .Base("ObjectWrap")
+        .Base(BindingKey.Object)
         .New(LuaConstructor.Refused)
         .Field("GameObject", readOnly: true)
         .Field("Transform", readOnly: true)
@@ -80,20 +80,20 @@ public static class EngineBindings
         .ObjectFunctionOf(typeof(MonoBehaviour), "StopAllCoroutines");
 
     public static readonly LuaClassBinding Behaviour = LuaClassBinding.Declare<Behaviour>("Behaviour")
-        .Base("ComponentWrap")
+        .Base(BindingKey.Component)
         .New(LuaConstructor.Refused)
         .Field("Enabled")
         .Field("IsActiveAndEnabled", readOnly: true);
 
     public static readonly LuaClassBinding MonoBehaviour = LuaClassBinding.Declare<MonoBehaviour>("MonoBehaviour")
-        .Base("BehaviourWrap")
+        .Base(BindingKey.Behaviour)
         .New(LuaConstructor.Refused)
         .ObjectFunction("StartCoroutine")
         .ObjectFunction("StopCoroutine")
         .ObjectFunction("StopAllCoroutines");
 
     public static readonly LuaClassBinding Camera = LuaClassBinding.Declare<Camera>("Camera")
-        .Base("BehaviourWrap")
+        .Base(BindingKey.Behaviour)
         .New(LuaConstructor.Refused)
         .Field("BackgroundColor")
         .Field("Depth")
@@ -114,13 +114,13 @@ public static class EngineBindings
         .ObjectFunction("ScreenPointToRay", typeof(Vector3));
 
     public static readonly LuaClassBinding TextAsset = LuaClassBinding.Declare<TextAsset>("TextAsset")
-        .Base("ObjectWrap")
+        .Base(BindingKey.Object)
         .New(LuaConstructor.Refused)
         .Field("text", readOnly: true)
         .Field("bytes", readOnly: true);
 
     public static readonly LuaClassBinding Material = LuaClassBinding.Declare<Material>("Material")
-        .Base("ObjectWrap")
+        .Base(BindingKey.Object)
         .New(LuaConstructor.Constructors)
         .Field("shader")
         .Field("color")
@@ -132,20 +132,20 @@ public static class EngineBindings
         .ObjectFunction("SetShader");
 
     public static readonly LuaClassBinding Texture = LuaClassBinding.Declare<Texture2D>("Texture2D")
-        .Base("TextureWrap")
+        .Base(BindingKey.Texture)
         .New(LuaConstructor.Refused)
         .Field("width", readOnly: true)
         .Field("height", readOnly: true);
 
     public static readonly LuaClassBinding AudioClip = LuaClassBinding.Declare<AudioClip>("AudioClip")
-        .Base("ObjectWrap")
+        .Base(BindingKey.Object)
         .New(LuaConstructor.Refused)
         .Field("length", readOnly: true)
         .Field("channels", readOnly: true)
         .Field("frequency", readOnly: true);
 
     public static readonly LuaClassBinding AudioSource = LuaClassBinding.Declare<AudioSource>("AudioSource")
-        .Base("BehaviourWrap")
+        .Base(BindingKey.Behaviour)
         .New(LuaConstructor.Refused)
         .Field("clip")
         .Field("volume")
@@ -160,7 +160,7 @@ public static class EngineBindings
         .ObjectFunction("UnPause");
 
     public static readonly LuaClassBinding AssetBundle = LuaClassBinding.Declare<AssetBundle>("AssetBundle")
-        .Base("ObjectWrap")
+        .Base(BindingKey.Object)
         .New(LuaConstructor.Refused)
         .ObjectFunction("GetAllAssetNames")
         .ObjectFunction("Contains")
@@ -168,7 +168,7 @@ public static class EngineBindings
         .ObjectFunction("Unload");
 
     public static readonly LuaClassBinding AsyncOperation = LuaClassBinding.Declare<AsyncOperation>("AsyncOperation")
-        .Base("System_ObjectWrap")
+        .Base(BindingKey.SystemObject)
         .New(LuaConstructor.Refused)
         .Field("IsDone", readOnly: true)
         .Field("Progress", readOnly: true);
@@ -210,7 +210,7 @@ public static class EngineBindings
         .Field("SystemSetting");
 
     public static readonly LuaClassBinding TrackedReference = LuaClassBinding.Declare<TrackedReference>("TrackedReference")
-        .Base("System_ObjectWrap")
+        .Base(BindingKey.SystemObject)
         .New(LuaConstructor.Refused);
 
     public static readonly LuaClassBinding PlayerPrefs = LuaClassBinding.Declare(typeof(PlayerPrefs), "PlayerPrefs")
@@ -235,14 +235,14 @@ public static class EngineBindings
     public static readonly LuaClassBinding TouchPhase = LuaClassBinding.Declare<TouchPhase>("TouchPhase");
 
     public static readonly LuaClassBinding LayerMask = LuaClassBinding.Declare(typeof(LayerMask), "LayerMask")
-        .Base("System_ObjectWrap")
+        .Base(BindingKey.SystemObject)
         .New(LuaConstructor.Refused)
         .ClassFunction("NameToLayer")
         .ClassFunction("LayerToName")
         .ClassFunction("GetMask");
 
     public static readonly LuaClassBinding Vector3 = LuaClassBinding.Declare<Vector3>("Vector3")
-        .Base("System_ObjectWrap")
+        .Base(BindingKey.SystemObject)
         .New(LuaConstructor.NoArguments)
         .Field("X")
         .Field("Y")
@@ -260,7 +260,7 @@ public static class EngineBindings
         .ClassFunction("Lerp");
 
     public static readonly LuaClassBinding Quaternion = LuaClassBinding.Declare<Quaternion>("Quaternion")
-        .Base("System_ObjectWrap")
+        .Base(BindingKey.SystemObject)
         .New(LuaConstructor.NoArguments)
         .Field("X")
         .Field("Y")
@@ -271,7 +271,7 @@ public static class EngineBindings
         .ClassFunction("Slerp");
 
     public static readonly LuaClassBinding Color = LuaClassBinding.Declare<Color>("Color")
-        .Base("System_ObjectWrap")
+        .Base(BindingKey.SystemObject)
         .New(LuaConstructor.NoArguments)
         .Field("R")
         .Field("G")

@@ -29,7 +29,7 @@ public sealed class LuaClassBinding
     {
         Type = type;
         LuaName = luaName;
-        Key = luaName.Replace('.', '_') + "Wrap";
+        Key = BindingKey.Of(luaName).Value;
     }
 
     /// <summary>Registry key: the import name with "_" for "." and "Wrap" appended.</summary>
@@ -84,6 +84,10 @@ public sealed class LuaClassBinding
             return this;
         }
 
+        /// <summary>The base binding, by its typed key (<see cref="BindingKey"/> lists the common bases).</summary>
+        public Builder Base(BindingKey baseKey) => Base(baseKey.Value);
+
+        /// <summary>The base binding by its key text; prefer <see cref="Base(BindingKey)"/>.</summary>
         public Builder Base(string baseKey)
         {
             b.BaseKey = baseKey;

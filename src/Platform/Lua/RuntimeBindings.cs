@@ -6,7 +6,7 @@ namespace Platform.Lua;
 [LuaBindings]
 public static class RuntimeBindings
 {
-    private const string ObjectBase = "System_ObjectWrap";
+    private static readonly BindingKey ObjectBase = BindingKey.SystemObject;
 
     public static readonly LuaClassBinding ObjectClass = LuaClassBinding.Declare<object>("System.Object")
         .New(LuaConstructor.NoArguments)

@@ -10,10 +10,10 @@ namespace Platform;
 [LuaBindings]
 public static class PhysicsBindings
 {
-    private const string ColliderBase = "ColliderWrap";
+    private static readonly BindingKey ColliderBase = BindingKey.Collider;
 
     public static readonly LuaClassBinding Collider = LuaClassBinding.Declare<Collider>("Collider")
-        .Base("BehaviourWrap")
+        .Base(BindingKey.Behaviour)
         .New(LuaConstructor.Refused)
         .ObjectFunction("Raycast")
         .Field("isTrigger");
@@ -66,14 +66,14 @@ public static class PhysicsBindings
         .Field("DefaultRaycastLayers");
 
     public static readonly LuaClassBinding Ray = LuaClassBinding.Declare<Ray>("Ray")
-        .Base("System_ObjectWrap")
+        .Base(BindingKey.SystemObject)
         .New(LuaConstructor.Constructors)
         .ObjectFunction("GetPoint")
         .Field("Origin")
         .Field("Direction");
 
     public static readonly LuaClassBinding RaycastHit = LuaClassBinding.Declare<RaycastHit>("RaycastHit")
-        .Base("System_ObjectWrap")
+        .Base(BindingKey.SystemObject)
         .New(LuaConstructor.Refused)
         .Field("Point", readOnly: true)
         .Field("Normal", readOnly: true)

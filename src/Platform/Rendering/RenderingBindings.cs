@@ -6,9 +6,9 @@ namespace Platform;
 [LuaBindings]
 public static class RenderingBindings
 {
-    private const string ObjectBase = "ObjectWrap";
-    private const string ComponentBase = "ComponentWrap";
-    private const string BehaviourBase = "BehaviourWrap";
+    private static readonly BindingKey ObjectBase = BindingKey.Object;
+    private static readonly BindingKey ComponentBase = BindingKey.Component;
+    private static readonly BindingKey BehaviourBase = BindingKey.Behaviour;
 
     public static readonly LuaClassBinding CameraClearFlags = LuaClassBinding.Declare<CameraClearFlags>("CameraClearFlags");
 
@@ -38,7 +38,7 @@ public static class RenderingBindings
         .Field("sortingLayerName");
 
     public static readonly LuaClassBinding MeshRenderer = LuaClassBinding.Declare<MeshRenderer>("MeshRenderer")
-        .Base("RendererWrap")
+        .Base(BindingKey.Renderer)
         .New(LuaConstructor.Refused)
         .Field("Material")
         .Field("Color")
@@ -46,7 +46,7 @@ public static class RenderingBindings
         .Field("EffectiveColor", readOnly: true);
 
     public static readonly LuaClassBinding SkinnedMeshRenderer = LuaClassBinding.Declare<SkinnedMeshRenderer>("SkinnedMeshRenderer")
-        .Base("RendererWrap")
+        .Base(BindingKey.Renderer)
         .New(LuaConstructor.Refused)
         .Field("rootBone")
         .Field("bones")
@@ -65,7 +65,7 @@ public static class RenderingBindings
         .Field("height", readOnly: true);
 
     public static readonly LuaClassBinding RenderTexture = LuaClassBinding.Declare<RenderTexture>("RenderTexture")
-        .Base("TextureWrap")
+        .Base(BindingKey.Texture)
         .New(LuaConstructor.Constructors)
         .ObjectFunction("Create")
         .ObjectFunction("Release")

@@ -45,6 +45,17 @@ public class LuaBinderTests
     }
 
     [Fact]
+    public void EveryBaseKeyNamesADeclaredBinding()
+    {
+        using var L = States.New();
+        L.DoString("import('System.Object')");
+        var map = LuaBinder.NameMap!;
+        var missing = map.Keys.Select(k => LuaBinder.Find(k)!).Where(b => b.BaseKey is { } key && !map.ContainsKey(key)).Select(b => b.Key + " -> " + b.BaseKey).ToList();
+        Assert.Empty(missing);
+        Assert.Equal("UnityEngine_ObjectWrap", Platform.Lua.BindingKey.Of("UnityEngine.Object").Value);
+    }
+
+    [Fact]
     public void ImportRegistersOnceAndRemembersEveryName()
     {
         using var L = States.New();

@@ -21,7 +21,7 @@ public static class BattleBindings
     private static LuaClassBinding DeclareBattleLua()
     {
         var b = LuaClassBinding.Declare<global::Battle.BattleLua>("Battle.BattleLua")
-            .Base("System_ObjectWrap")
+            .Base(BindingKey.SystemObject)
             .New(LuaConstructor.NoArguments);
         foreach (var name in BattleLuaFunctions)
         {

@@ -7,7 +7,7 @@ namespace Engine;
 public static class ScriptComponentBindings
 {
     public static readonly LuaClassBinding LuaBehaviour = LuaClassBinding.Declare<LuaBehaviour>("Engine.LuaBehaviour")
-        .Base("ComponentWrap")
+        .Base(BindingKey.Component)
         .New(LuaConstructor.Refused)
         .ClassFunction("Add")
         .ClassFunction("getEventModel")
@@ -17,7 +17,7 @@ public static class ScriptComponentBindings
         .Field("ComponentName");
 
     public static readonly LuaClassBinding LuaEventTrigger = LuaClassBinding.Declare<LuaEventTrigger>("Engine.LuaEventTrigger")
-        .Base("ComponentWrap")
+        .Base(BindingKey.Component)
         .New(LuaConstructor.Refused)
         .ClassFunction("Add")
         .Field("funcs")

@@ -7,7 +7,7 @@ namespace Engine;
 public static class OnlineBindings
 {
     public static readonly LuaClassBinding CT = LuaClassBinding.Declare<global::CT>("CT")
-        .Base("System_ObjectWrap")
+        .Base(BindingKey.SystemObject)
         .New(LuaConstructor.NoArguments)
         .ClassFunction("Encrypt")
         .ClassFunction("Decrypt", typeof(string), typeof(string))
@@ -23,7 +23,7 @@ public static class OnlineBindings
         .Field("m_strEncryptKey");
 
     public static readonly LuaClassBinding NetHttp = LuaClassBinding.Declare<global::NetHttp>("NetHttp")
-        .Base("ComponentWrap")
+        .Base(BindingKey.Component)
         .New(LuaConstructor.Refused)
         .ClassFunction("setHTTP_URL")
         .ClassFunction("setLuaCallBackFunc", typeof(object), typeof(object))
@@ -41,7 +41,7 @@ public static class OnlineBindings
         .Field("responseHeaders");
 
     public static readonly LuaClassBinding LoginManager = LuaClassBinding.Declare<global::LoginManager>("LoginManager")
-        .Base("MonoBehaviourWrap")
+        .Base(BindingKey.MonoBehaviour)
         .New(LuaConstructor.Refused)
         .ObjectFunction("Init")
         .ObjectFunction("SignIn")
@@ -54,7 +54,7 @@ public static class OnlineBindings
     public static readonly LuaClassBinding AccountType = LuaClassBinding.Declare<global::LoginManager.AccountType>("LoginManager.AccountType");
 
     public static readonly LuaClassBinding RankingUtility = LuaClassBinding.Declare(typeof(global::RankingUtility), "RankingUtility")
-        .Base("System_ObjectWrap")
+        .Base(BindingKey.SystemObject)
         .New(LuaConstructor.Refused)
         .ClassFunction("Auth")
         .ClassFunction("SetSuccessAuth")
@@ -66,7 +66,7 @@ public static class OnlineBindings
         .ClassFunction("LoadAchievements");
 
     public static readonly LuaClassBinding AnalyticsManager = LuaClassBinding.Declare<global::AnalyticsManager>("AnalyticsManager")
-        .Base("MonoBehaviourWrap")
+        .Base(BindingKey.MonoBehaviour)
         .New(LuaConstructor.Refused)
         .ObjectFunction("SendFirebaseLogEvent")
         .ObjectFunction("SendFacebookLogEvent")

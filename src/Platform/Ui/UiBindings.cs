@@ -1,46 +1,16 @@
 using Platform.Lua;
-using Platform.Ui;
 
-namespace Engine;
+namespace Platform.Ui;
 
 /// <summary>
-/// Class bindings of the helper library and the UI toolkit: the toolkit's utility functions,
-/// UI camera, root and spring panel, and the widgets scripts build screens with.
+/// Class bindings of the UI toolkit: its utility functions, UI camera, root and spring panel, and
+/// the widgets scripts build screens with.
 /// </summary>
 [LuaBindings]
 public static class UiBindings
 {
     /// <summary>Base of the component bindings: the engine's behaviour binding, once it is registered.</summary>
-    public const string ComponentBaseKey = "MonoBehaviourWrap";
-
-    public static readonly LuaClassBinding LuaUtils = LuaClassBinding.Declare<global::LuaUtils>("LuaUtils")
-        .Base("System_ObjectWrap")
-        .New(LuaConstructor.NoArguments)
-        .ClassFunction("KVEXDebugLog")
-        .ClassFunction("ShowSystemTime")
-        .ClassFunction("GetCurSystemLanguage")
-        .ClassFunction("GetDeltaTime")
-        .ClassFunction("AddComponentByName")
-        .ClassFunction("AddCapsuleCollider")
-        .ClassFunction("GetComponentsByName")
-        .ClassFunction("SetRenderSettings")
-        .ClassFunction("SetCameraCullingMask")
-        .ClassFunction("Arabic2Roman")
-        .ClassFunction("singleDigitToRoman")
-        .ClassFunction("ScaleTheModel")
-        .ClassFunction("AdjustModelOrder")
-        .ClassFunction("AdjustParticleOrder")
-        .ClassFunction("AdjustParticleSize")
-        .ClassFunction("SetLightShadowType")
-        .ClassFunction("AddSpinWithDrag")
-        .ClassFunction("AddClickBodyPlayAni")
-        .ClassFunction("AddSeagullAction")
-        .ClassFunction("AddWorldCameraAction")
-        .ClassFunction("AddUISliderHelper")
-        .ClassFunction("GetDeviceModel")
-        .ClassFunction("GetDeviceUniqueIdentifier")
-        .ClassFunction("GetOperatingSystem")
-        .Field("isEditor", readOnly: true);
+    private static readonly BindingKey ComponentBaseKey = BindingKey.MonoBehaviour;
 
     // The toolkit's four classes.
     public static readonly LuaClassBinding UITools = LuaClassBinding.Declare(typeof(UITools), "UITools")
@@ -149,7 +119,7 @@ public static class UiBindings
         .Field("isVisible");
 
     public static readonly LuaClassBinding UILabel = LuaClassBinding.Declare<UILabel>("UILabel")
-        .Base("UIWidgetWrap")
+        .Base(BindingKey.UIWidget)
         .New(LuaConstructor.Refused)
         .Field("text")
         .Field("keyText")
@@ -160,7 +130,7 @@ public static class UiBindings
         .Field("processedText");
 
     public static readonly LuaClassBinding UISprite = LuaClassBinding.Declare<UISprite>("UISprite")
-        .Base("UIWidgetWrap")
+        .Base(BindingKey.UIWidget)
         .New(LuaConstructor.Refused)
         .ObjectFunction("setGray")
         .ObjectFunction("MakePixelPerfect")
@@ -258,19 +228,10 @@ public static class UiBindings
 
     public static readonly LuaClassBinding TweenColor = Tween<TweenColor>("TweenColor").Field("value");
 
-    public static readonly LuaClassBinding UISliderHelper = LuaClassBinding.Declare<global::UISliderHelper>("UISliderHelper")
-        .Base(ComponentBaseKey)
-        .New(LuaConstructor.Refused)
-        .ClassFunction("Get")
-        .ObjectFunction("setSpeed")
-        .Field("mySlider")
-        .Field("speed")
-        .Field("isForward");
-
     // Every tween kind: its Begin, its end values, and the tweener's members through the base.
     private static LuaClassBinding.Builder Tween<T>(string name)
         where T : UITweener => LuaClassBinding.Declare<T>(name)
-        .Base("UITweenerWrap")
+        .Base(BindingKey.UITweener)
         .New(LuaConstructor.Refused)
         .ClassFunction("Begin")
         .Field("from")
