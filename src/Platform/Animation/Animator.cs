@@ -289,11 +289,12 @@ public sealed class Animator : MonoBehaviour
         var inclusive = startInclusive;
         startInclusive = false;
         var serial = playSerial;
-        var firstLoop = clip!.loop ? (int)MathF.Floor(from) : 0;
-        var lastLoop = clip.loop ? (int)MathF.Floor(to) : 0;
+        // Loop numbers in double: a state played for very long (or very fast) must not overflow them.
+        var firstLoop = clip!.loop ? Math.Floor((double)from) : 0d;
+        var lastLoop = clip.loop ? Math.Floor((double)to) : 0d;
         if (lastLoop - firstLoop > MaxLoopsPerPass)
         {
-            EngineLog.Warning($"Animator {currentState}: {lastLoop - firstLoop} loops in one frame; events of the first {MaxLoopsPerPass} sent", this);
+            EngineLog.Warning(FormattableString.Invariant($"Animator {currentState}: {lastLoop - firstLoop} loops in one frame; events of the first {MaxLoopsPerPass} sent"), this);
             lastLoop = firstLoop + MaxLoopsPerPass;
         }
 
