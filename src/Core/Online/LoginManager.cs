@@ -62,11 +62,11 @@ public class LoginManager : MonoBehaviour
         curAccountType = accountType;
         if (loginType == (int)LoginType.fb_user && accountType == (int)AccountType.facebook)
         {
-            FB.LogInWithReadPermissions(ReadPermissions, MainThreadHandlers.Back<LoginResult>(FBAuthCallback));
+            FB.LogInWithReadPermissions(ReadPermissions, MainThreadHandlers.Back<LoginResult>(FBAuthCallback, this));
         }
         else if (loginType == (int)LoginType.google && accountType == (int)AccountType.googlePlay)
         {
-            Social.Active.Authenticate(MainThreadHandlers.Back<bool>(success => GoogleSignInDone(success, accountType)));
+            Social.Active.Authenticate(MainThreadHandlers.Back<bool>(success => GoogleSignInDone(success, accountType), this));
         }
         else
         {
@@ -111,7 +111,7 @@ public class LoginManager : MonoBehaviour
         else
         {
             resumeInitDone ??= static () => FB.ActivateApp();
-            FB.Init(MainThreadHandlers.Back(resumeInitDone), null);
+            FB.Init(MainThreadHandlers.Back(resumeInitDone, this), null);
         }
     }
 
@@ -136,7 +136,7 @@ public class LoginManager : MonoBehaviour
         }
         else
         {
-            FB.Init(MainThreadHandlers.Back(FBInitCallback), MainThreadHandlers.Back<bool>(FBOnHideTavro));
+            FB.Init(MainThreadHandlers.Back(FBInitCallback, this), MainThreadHandlers.Back<bool>(FBOnHideTavro, this));
         }
     }
 
@@ -203,8 +203,8 @@ public class LoginManager : MonoBehaviour
             return;
         }
 
-        FB.API("/me?fields=first_name", "GET", MainThreadHandlers.Back<GraphResult>(DisplayUserName));
-        FB.API("/me/picture?type=square&height=128&width=128", "GET", MainThreadHandlers.Back<GraphResult>(DisplayProfilePic));
+        FB.API("/me?fields=first_name", "GET", MainThreadHandlers.Back<GraphResult>(DisplayUserName, this));
+        FB.API("/me/picture?type=square&height=128&width=128", "GET", MainThreadHandlers.Back<GraphResult>(DisplayProfilePic, this));
     }
 
     private void DisplayUserName(GraphResult result)

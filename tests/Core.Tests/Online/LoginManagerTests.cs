@@ -111,6 +111,20 @@ public sealed class LoginManagerTests : IDisposable
         Assert.Equal(2, login.curAccountType);
     }
 
+    [Fact]
+    public void AnAnswerAfterTheManagerIsGoneIsDropped()
+    {
+        var login = w.StartLogin();
+        w.PlayGames.AuthAnswer = Answer.Late;
+        login.SignIn(1);
+        EngineObject.Destroy(login.GameObject);
+        w.World.Step();
+        w.Completions.ReleaseLate();
+        w.Settle();
+        Assert.Empty(w.Lines);
+        Assert.False(RankingUtility.successAuth);
+    }
+
     [Theory]
     [InlineData(Answer.Cancel)]
     [InlineData(Answer.Fail)]

@@ -35,6 +35,7 @@ public sealed class SdkManagerTests : IDisposable
         w.World.Step();
         Assert.NotNull(LoginManager.Instance);
         Assert.Single(w.Facebook.Calls, c => c.StartsWith("Init", StringComparison.Ordinal));
+        w.Settle();
     }
 
     /// <summary>
