@@ -12,14 +12,15 @@ using Startup;
 /// update from the update server, and the preload of the common bundles; then the scene "S3".
 /// </summary>
 /// <remarks>
-/// Order of the update: version request → reply read → shipped update key → "FileSize.txt" →
-/// signed digest list → each listed entry deleted or downloaded, checked and installed → the
-/// new version saved only when every entry succeeded (so a failed update is offered again on
-/// the next start) → preload.
-/// The link sets no time limit of its own, so this stage watches the version request itself:
-/// a quick probe of the portal address reports a server that refuses connections at once, and
-/// a reply that has not come after <see cref="VersionReplyTimeout"/> seconds of frame time is
-/// reported too. Either way the caption and the engine log say so and start-up stays here.
+/// Order of the update: recovery of a cut-off switch → version request → reply read → shipped
+/// update key → "FileSize.txt" → signed list → each listed entry checked and staged (deletions
+/// only when the signed list names them) → when every entry succeeded, the staged set with the
+/// new version switched in at once (so a failed update changes nothing and is offered again)
+/// → preload.
+/// The version request runs into the link's time limit from the settings; a quick probe of the
+/// portal address also reports a server that refuses connections at once, and a reply that has
+/// not come after <see cref="VersionReplyTimeout"/> seconds of frame time is reported too. The
+/// caption says whether the server could not be reached, refused or sent an unusable reply.
 /// </remarks>
 [ResetStatics]
 public partial class S2 : MonoBehaviour
@@ -240,9 +241,13 @@ public partial class S2 : MonoBehaviour
         var updateUrl = NetHttp.HTTP_UPDATE_URL;
         using var shippedKey = UpdateSigning.LoadShippedPublicKey(Cons.platform);
 
+        // Staged from the first file on: "FileSize.txt" too changes only with the whole set.
+        var current = new UpdateStage(persistent);
+        stage = current;
         yield return StartCoroutine(downloadFileInfo());
         if (stopped)
         {
+            current.Abandon();
             yield break;
         }
 
@@ -258,6 +263,7 @@ public partial class S2 : MonoBehaviour
 
         if (!progress.TotalSizes(list))
         {
+            current.Abandon();
             Stop("the update's size list does not cover its files", fileSizeUnreachable ? HotUpdate.ServerUnreachableText : null);
             yield break;
         }
@@ -266,18 +272,17 @@ public partial class S2 : MonoBehaviour
         LoadingScreen.Show(slider, progress.BarValue);
         LoadingScreen.SetVisible(slider, true);
 
-        var stage = new UpdateStage(persistent);
         foreach (var entry in list)
         {
             InstallResult? result;
             if (entry.isDelete)
             {
-                result = stage.StageDeletion(entry.name, digests);
+                result = current.StageDeletion(entry.name, digests);
             }
             else
             {
                 var download = new DownloadOutcome();
-                yield return StartCoroutine(downloadRes(entry.name, digests, download, stage));
+                yield return StartCoroutine(downloadRes(entry.name, digests, download, current));
                 result = download.result;
                 progress.CountDownload(entry);
             }
@@ -290,13 +295,16 @@ public partial class S2 : MonoBehaviour
         Dabug.Log(HotUpdateProgress.DoneLine(list.Count));
         Dabug.Log(progress.SizesLine);
         LoadingScreen.SetVisible(slider, false);
-        if (!SwitchIfComplete(stage))
+        if (!SwitchIfComplete(current))
         {
             yield break;
         }
 
         StartCoroutine(prepareS3());
     }
+
+    /// <summary>The running update's staging; none outside an update.</summary>
+    private UpdateStage? stage;
 
     /// <summary>True when "FileSize.txt" could not be fetched because the update server was not reached.</summary>
     private bool fileSizeUnreachable;
@@ -316,10 +324,13 @@ public partial class S2 : MonoBehaviour
             fileSizeUnreachable = true;
         }
 
-        if (!progress.ReadFileSizeDownload(url, request.Error, request.Bytes, Application.PersistentDataPath))
+        var folder = stage?.StagingDir ?? Application.PersistentDataPath;
+        if (!progress.ReadFileSizeDownload(url, request.Error, request.Bytes, folder))
         {
             Stop("the update's size list names a file twice");
         }
+
+        stage?.Adopt(HotUpdate.FileSizeName);
     }
 
     /// <summary>Reads "FileSize.txt" records into <see cref="server_revisions"/>; false when a name occurs twice.</summary>

@@ -62,6 +62,15 @@ public sealed class UpdateStage
         Add(moves, localName);
     }
 
+    /// <summary>Takes a file already written into the staging folder into the switch, when it is there.</summary>
+    public void Adopt(string localName)
+    {
+        if (File.Exists(Path.Combine(StagingDir, localName)))
+        {
+            Add(moves, localName);
+        }
+    }
+
     /// <summary>Notes a deletion of the switch; false (logged) when the name is not a plain file name or the signed list does not name it.</summary>
     public InstallResult StageDeletion(string name, DigestList? digests)
     {

@@ -44,6 +44,7 @@ public sealed class HotUpdateAttackTests
         Assert.Equal(world.Shipped(Bundle), world.InPersistent(Bundle));
         Assert.Equal(world.Shipped("AssetsConfig.xml"), world.InPersistent("AssetsConfig.xml"));
         Assert.Equal(world.Shipped("audio_music"), world.InPersistent("audio_music"));
+        Assert.Equal(world.Shipped(HotUpdate.FileSizeName), world.InPersistent(HotUpdate.FileSizeName));
         Assert.Equal(version, world.SavedVersion());
         Assert.False(Directory.Exists(Path.Combine(world.Persistent, UpdateStage.FolderName)));
     }
