@@ -50,14 +50,14 @@ public class NetHttp : MonoBehaviour
     /// <summary>Error function for replies whose code is not 0.</summary>
     public static LuaFunction? luaCallBackErrFunc;
 
-    /// <summary>Scheme, host and port of the server that set <see cref="Cur_Cookie"/>.</summary>
-    private static string? cookieOrigin;
+    /// <summary>The session cookie and the origin that set it.</summary>
+    private static readonly LinkCookieJar Cookies = new();
 
     /// <summary>
     /// The session cookie from the game server's last "Set-Cookie", echoed verbatim. It goes
     /// back only to the host that set it (portal requests to that host included).
     /// </summary>
-    public static string? Cur_Cookie { get; private set; }
+    public static string? Cur_Cookie => Cookies.Value;
 
     /// <summary>The start values of the link's statics: no addresses, session, cookie or script callbacks (the core's state reset).</summary>
     [StateReset]
@@ -72,8 +72,7 @@ public class NetHttp : MonoBehaviour
         responseHeaders.Clear();
         luaCallBackFunc = null;
         luaCallBackErrFunc = null;
-        cookieOrigin = null;
-        Cur_Cookie = null;
+        Cookies.Clear();
     }
 
     /// <summary>The reply callback of one request: the object handed over and the reply text.</summary>
@@ -210,48 +209,8 @@ public class NetHttp : MonoBehaviour
     }
 
     /// <summary>Sets the key slot for the command and ciphers the body; false (logged) when that fails.</summary>
-    private static bool TryCipher(int cmd, string json, out string? key, out string data, out string reason)
-    {
-        data = "";
-        key = null;
-        reason = "";
-        if (cmd == Command.COMMAND_FIRST_CONNECTION)
-        {
-            key = CT.k;
-        }
-        else
-        {
-            try
-            {
-                key = CT.gtm();
-            }
-            catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
-            {
-                // The parts are not logged: they make the session key.
-                return NotSent(cmd, reason = "the session-key parts are missing or malformed");
-            }
-        }
-
-        if (key is null)
-        {
-            return NotSent(cmd, reason = "the first-connection key is not configured");
-        }
-
-        CT.m_strEncryptKey = key;
-        try
-        {
-            data = CT.DesEncryptFixKey(json);
-            return true;
-        }
-        catch (Exception e) when (e is ArgumentException or CryptographicException)
-        {
-            return NotSent(cmd, reason = "the key slot does not give a usable 8-byte DES key");
-        }
-        catch (InvalidOperationException e)
-        {
-            return NotSent(cmd, reason = e.Message);
-        }
-    }
+    private static bool TryCipher(int cmd, string json, out string? key, out string data, out string reason) =>
+        LinkMessages.TrySeal(cmd, json, out key, out data, out reason) || NotSent(cmd, reason);
 
     private static bool NotSent(int cmd, string reason)
     {
@@ -271,27 +230,9 @@ public class NetHttp : MonoBehaviour
                 request.Error);
         }
 
-        var reply = request.Text ?? "";
-        ReplyEnvelope envelope;
-        try
+        if (!LinkMessages.TryOpen(request.Text, isDoor, key, out var reply, out var envelope, out var unreadable))
         {
-            if (!isDoor)
-            {
-                reply = CT.DesDecryptWithKey(reply, key);
-            }
-        }
-        catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
-        {
-            return Unreadable(cmd, "it does not decipher (" + e.Message + ")");
-        }
-
-        try
-        {
-            envelope = ReplyEnvelope.Parse(reply);
-        }
-        catch (Exception e) when (e is FormatException or JsonException)
-        {
-            return Unreadable(cmd, e.Message);
+            return Unreadable(cmd, unreadable);
         }
 
         var errorFunction = luaCallBackErrFunc is not null;
@@ -329,24 +270,11 @@ public class NetHttp : MonoBehaviour
     // ---- cookie ----
 
     /// <summary>Takes a non-empty "Set-Cookie" of any reply that does not come from the portal, with its host.</summary>
-    private static void TakeCookie(WebRequest request, string url)
-    {
-        if (request.ResponseHeaders.TryGetValue("SET-COOKIE", out var value) && !string.IsNullOrEmpty(value) &&
-            !isDoorHttpConn(url) && Origin(url) is { } origin)
-        {
-            Cur_Cookie = value;
-            cookieOrigin = origin;
-        }
-    }
+    private static void TakeCookie(WebRequest request, string url) =>
+        Cookies.Take(request.ResponseHeaders.TryGetValue("SET-COOKIE", out var value) ? value : null, url, isDoorHttpConn(url));
 
     /// <summary>The held cookie when <paramref name="url"/> goes to the host that set it.</summary>
-    private static string? CookieFor(string url) =>
-        !string.IsNullOrEmpty(Cur_Cookie) && cookieOrigin is not null && Origin(url) == cookieOrigin ? Cur_Cookie : null;
-
-    private static string? Origin(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
-            ? string.Create(CultureInfo.InvariantCulture, $"{uri.Scheme}://{uri.IdnHost}:{uri.Port}").ToLowerInvariant()
-            : null;
+    private static string? CookieFor(string url) => Cookies.For(url);
 
     // ---- envelope ----
 

@@ -74,7 +74,7 @@ public static class OnlineBindings
         .Field("Instance", readOnly: true);
 
     public static readonly LuaClassBinding IAPManager = LuaClassBinding.Declare<global::IAPManager>("IAPManager")
-        .Base("MonoBehaviourWrap")
+        .Base(BindingKey.MonoBehaviour)
         .New(LuaConstructor.Refused)
         .ObjectFunction("OnInitializeFailed")
         .ObjectFunction("ProcessPurchase")
