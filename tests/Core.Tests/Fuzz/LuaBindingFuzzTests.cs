@@ -107,6 +107,18 @@ public sealed class LuaBindingFuzzTests : IDisposable
         ("runaway table", "local t = {} for i = 1, 1e9 do t[i] = { i } end"),
         ("runaway string", "local s = 'x' while true do s = s .. s end"),
         ("module from disk", "package.path = './?.lua;/tmp/?.lua' package.cpath = './?.so' return require('README')"),
+        ("hook reading the wrapper's locals", "debug.sethook(function() for l = 2, 8 do for i = 1, 4 do local ok, n, v = pcall(debug.getlocal, l, i) if ok and type(v) == 'userdata' then getmetatable(Vector3.New(0, 0, 0)).__gc(v) end end end end, 'crl', 1) pcall(Dabuger.Dabug.Log) debug.sethook()"),
+        ("upvalues of C functions", "for _, f in ipairs({ print, Vector3.New, Dabuger.Dabug.Log, string.find }) do for i = 1, 3 do debug.setupvalue(f, i, newproxy()) end end return Vector3.New(1, 2, 3).X"),
+        ("coroutine recursion", "local function r() return coroutine.wrap(r)() end return r()"),
+        ("recursion through a callback from C#", "local function r() return pcall(r) end return r()"),
+        ("tostring recursion", "local t t = setmetatable({}, { __tostring = function() return tostring(t) end }) return Dabuger.Dabug.Log(t)"),
+        ("error handler that fails", "return xpcall(function() error('a') end, function() error('b') end)"),
+        ("userdata as error value", "error(Vector3.New(1, 2, 3))"),
+        ("huge chunk", "return loadstring('return ' .. string.rep('1 + ', 100000) .. '1')"),
+        ("deep nesting in a chunk", "return loadstring(string.rep('(', 10000) .. '1' .. string.rep(')', 10000))"),
+        ("setfenv on bound functions", "setfenv(Dabuger.Dabug.Log, {}) setfenv(print, {}) return Dabuger.Dabug.Log('x')"),
+        ("huge format width", "return string.format('%099999d', 1)"),
+        ("unpack many", "return unpack({}, 1, 1e8)"),
         ("metatable traps on arguments", "local t = setmetatable({}, { __index = function() error('trap') end, __len = function() error('trap') end }) return Dabuger.Dabug.Log(t)"),
     ];
 
