@@ -56,5 +56,9 @@ public sealed class BattleSampleWindowTests : IDisposable
             var matching = shot.Count(px - 4, py - 4, px + 5, py + 5, Looks[name]);
             Assert.True(matching >= 40, $"{name} at ({px}, {py}): {matching} of 81 pixels match, centre {shot.At(px, py)}");
         }
+
+        // The immediate-mode panel sits on top: its first button's grey (nine tenths over the sky).
+        var button = shot.At(1045, 45);
+        Assert.True(Math.Abs(button.R - 72) <= 14 && Math.Abs(button.G - 76) <= 14 && Math.Abs(button.B - 80) <= 14, $"panel button {button}");
     }
 }

@@ -6,8 +6,9 @@ namespace Desktop.Samples;
 /// <summary>
 /// The battle art shown without a battle: stage "S1" from its package, the battle camera rig
 /// playing its forward framing, and the sample models on the stage's line, each playing a clip
-/// in turn (idle, attack, skill, hurt, win …), with blob shadows, fog and the stage's three
-/// ambient colours. The window test finds each model's colour where
+/// in turn (idle, attack, skill, hurt, win …), with blob shadows, a torch's particles, fog and
+/// the stage's three ambient colours, a drop box popping out and opening, and an immediate-mode
+/// panel (pause, 2X, a camera shake). The window test finds each model's colour where
 /// <see cref="Camera.WorldToScreenPoint"/> puts its body; the sample prints those points after
 /// every frame as "model NAME x y" lines (window pixels, bottom-left origin), and a point of
 /// the bare ground in front of the line as "ground x y".
@@ -88,19 +89,27 @@ public static class BattleSample
 
             var clips = unit.AddComponent<ClipCycler>();
             clips.first = state;
+            clips.cycle = Cycle;
             placed.Add((model, unit.Transform.Find("Body")!));
         }
 
         var box = Instantiate("arts_battleres_roles_battle_bx", "Assets/Arts/BattleRes/Roles/battle_BX/battle_BX_2.prefab");
         box.Transform.Position = new Vector3(-3f, 0f, -2.5f);
         box.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
+        var boxClips = box.AddComponent<ClipCycler>();
+        boxClips.first = "move";
+        boxClips.cycle = ["move", "open"];
+
+        rig.AddComponent<SamplePanel>();
         return new Placed(camera, placed);
     }
 
-    /// <summary>Plays the next clip of the cycle each time the current one has run once.</summary>
+    /// <summary>Plays the next clip of its cycle each time the current one has run once.</summary>
     public sealed class ClipCycler : MonoBehaviour
     {
         public string first = "idle";
+
+        public string[] cycle = ["idle"];
 
         private Animator? animator;
         private int next;
@@ -109,18 +118,55 @@ public static class BattleSample
         {
             animator = GetComponent<Animator>();
             animator?.Play(first);
-            next = Array.IndexOf(Cycle, first) + 1;
+            next = Array.IndexOf(cycle, first) + 1;
         }
 
         protected override void Update()
         {
-            if (animator is null || animator.GetCurrentAnimatorStateInfo(0).normalizedTime < 1f)
+            if (animator is null || cycle.Length == 0 || animator.GetCurrentAnimatorStateInfo(0).normalizedTime < 1f)
             {
                 return;
             }
 
-            animator.Play(Cycle[next % Cycle.Length]);
+            animator.Play(cycle[next % cycle.Length]);
             next++;
+        }
+    }
+
+    /// <summary>
+    /// The sample's immediate-mode panel (top right): pause or resume every animator, double the
+    /// time scale, and shake the camera rig through the value tweens.
+    /// </summary>
+    public sealed class SamplePanel : MonoBehaviour
+    {
+        /// <summary>Where the panel's first button lies (GUI pixels from the top left); the window test looks there.</summary>
+        public static readonly Rect PauseButton = new(1040, 40, 100, 32);
+
+        private static readonly GUIStyle Caption = new() { fontSize = 16, alignment = TextAnchor.MiddleCenter, normal = { textColor = Color.White, background = new Color(0f, 0f, 0f, 0.4f) } };
+
+        private bool paused;
+
+        private void OnGUI()
+        {
+            GUI.Label(new Rect(PauseButton.X, PauseButton.Y - 30, 210, 26), "battle-sample", Caption);
+            if (GUI.Button(PauseButton, paused ? "resum" : "pause"))
+            {
+                paused = !paused;
+                foreach (var a in FindObjectsOfType<Animator>())
+                {
+                    a.speed = paused ? 0f : 1f;
+                }
+            }
+
+            if (GUI.Button(new Rect(PauseButton.X + 110, PauseButton.Y, 100, 32), Time.TimeScale > 1f ? "1X" : "2X"))
+            {
+                Time.TimeScale = Time.TimeScale > 1f ? 1f : 2f;
+            }
+
+            if (GUI.Button(new Rect(PauseButton.X, PauseButton.Y + 40, 210, 32), "shake"))
+            {
+                ValueTween.ShakePosition(GameObject, new Vector3(0.8f, 0.8f, 0f), 0.5f);
+            }
         }
     }
 
