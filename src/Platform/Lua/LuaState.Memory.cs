@@ -46,14 +46,20 @@ public sealed unsafe partial class LuaState
     /// </summary>
     public long MemoryLimit
     {
-        get => heap->Limit;
-        set => heap->Limit = Math.Max(0, value);
+        get => OpenHeap()->Limit;
+        set => OpenHeap()->Limit = Math.Max(0, value);
     }
 
     /// <summary>Bytes the Lua heap holds now.</summary>
-    public long MemoryBytes => heap->Used;
+    public long MemoryBytes => OpenHeap()->Used;
 
     internal bool CollectorPausedByPointer => threshold != null;
+
+    private Heap* OpenHeap()
+    {
+        ObjectDisposedException.ThrowIf(closed, this);
+        return heap;
+    }
 
     private static Heap* NewHeap()
     {

@@ -275,7 +275,7 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Kilobytes in use by the Lua heap.</summary>
-    public int MemoryKb => lua_gc(ptr, LUA_GCCOUNT, 0);
+    public int MemoryKb => (int)(MemoryBytes >> 10);
 
     public void Dispose()
     {

@@ -72,6 +72,10 @@ public sealed class LuaHostTests : IDisposable
         fixture!.Host.Step(3);
         Assert.Equal(4, Record().Length);
 
+        // The scripts' heap is capped by the host's setting.
+        Assert.Equal((long)LuaController.luaMemoryLimitMB << 20, mgr.State.MemoryLimit);
+        Assert.Equal(512, LuaController.luaMemoryLimitMB);
+
         // traceback found at boot stays the handler even after the global is replaced.
         mgr.State.DoString("traceback = nil");
         var fail = mgr.GetFunction("error")!;
