@@ -57,6 +57,14 @@ public sealed class BattleSampleWindowTests : IDisposable
             Assert.True(matching >= 40, $"{name} at ({px}, {py}): {matching} of 81 pixels match, centre {shot.At(px, py)}");
         }
 
+        // The map inset (viewport 0.35, 0.62, 0.3 × 0.36 of the window, drawn after the main view):
+        // ground at its centre, and the main view's sky where the top-down camera sees past the
+        // ground, as it clears depth only.
+        Assert.True(Looks["ground"](shot.At(640, 145)), $"map centre {shot.At(640, 145)}");
+        Assert.True(Looks["ground"](shot.At(500, 145)), $"map left {shot.At(500, 145)}");
+        var sky = shot.At(640, 22);
+        Assert.True(Math.Abs(sky.R - 140) <= 8 && Math.Abs(sky.G - 180) <= 8 && Math.Abs(sky.B - 220) <= 8, $"map edge shows the sky {sky}");
+
         // The immediate-mode panel sits on top: its first button's grey (nine tenths over the sky).
         var button = shot.At(1045, 45);
         Assert.True(Math.Abs(button.R - 72) <= 14 && Math.Abs(button.G - 76) <= 14 && Math.Abs(button.B - 80) <= 14, $"panel button {button}");

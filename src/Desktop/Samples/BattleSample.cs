@@ -8,7 +8,8 @@ namespace Desktop.Samples;
 /// playing its forward framing, and the sample models on the stage's line, each playing a clip
 /// in turn (idle, attack, skill, hurt, win …), with blob shadows, a torch's particles, fog and
 /// the stage's three ambient colours, a drop box popping out and opening, and an immediate-mode
-/// panel (pause, 2X, a camera shake). The window test finds each model's colour where
+/// panel (pause, 2X, a camera shake), and a top-down map inset (a second camera with its own
+/// viewport that clears depth only). The window test finds each model's colour where
 /// <see cref="Camera.WorldToScreenPoint"/> puts its body; the sample prints those points after
 /// every frame as "model NAME x y" lines (window pixels, bottom-left origin), and a point of
 /// the bare ground in front of the line as "ground x y".
@@ -25,6 +26,11 @@ public static class BattleSample
         ("Hero_Sword", "attack"), ("Hero_Archer", "skill_3"), ("war_a01", "idle"), ("Soldier_Bow", "skill_1"),
         ("Monster_Goblin", "hurt"), ("Monster_Ogre", "buff"),
     ];
+
+    /// <summary>The map inset's viewport (fractions of the window) and the ground point at its centre.</summary>
+    public static readonly Rect MapRect = new(0.35f, 0.62f, 0.3f, 0.36f);
+
+    public static readonly Vector3 MapCentre = new(8f, 0f, 0f);
 
     /// <summary>A point of the stage's ground that nothing stands on, in front of the line.</summary>
     public static readonly Vector3 GroundPoint = new(-8f, 0f, -5f);
@@ -101,6 +107,19 @@ public static class BattleSample
         boxClips.cycle = ["move", "open"];
 
         rig.AddComponent<SamplePanel>();
+
+        // A map inset over the sky: a second, orthographic camera drawn after the main one into
+        // its own viewport, clearing depth only (where it sees no ground the main view shows through).
+        var map = new GameObject("MapCamera");
+        map.Transform.Position = MapCentre + new Vector3(0f, 30f, 0f);
+        map.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        var mapCamera = map.AddComponent<Camera>();
+        mapCamera.Orthographic = true;
+        mapCamera.OrthographicSize = 16f;
+        mapCamera.ClearFlags = CameraClearFlags.Depth;
+        mapCamera.Depth = 1f;
+        mapCamera.Rect = MapRect;
+        mapCamera.CullingMask = camera.CullingMask;
         return new Placed(camera, placed);
     }
 
