@@ -84,6 +84,20 @@ public sealed class AssetLoaderTests
     }
 
     [Fact]
+    public void EveryEntryTakesBundleNamesInAnyCase()
+    {
+        using var f = new LoaderFixture();
+        Assert.NotNull(f.Loader.OpenBundleSync("A"));
+        Assert.Equal(["a", "b", "c", "d", "e"], f.Loader.openedBundles.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["b", "c"], f.Loader.GetBundleDep("A"));
+        Assert.Same(f.Loader.GetBundleDep2("a"), f.Loader.GetBundleDep2("A"));
+        f.Loader.CleanBundleReal("E");
+        Assert.False(f.Loader.openedBundles.ContainsKey("e"));
+        f.Loader.CleanBundle("A");
+        Assert.Empty(f.Loader.openedBundles);
+    }
+
+    [Fact]
     public void LoadOpensTheBundleAndItsDependenciesAtOnceAndCachesByName()
     {
         using var f = new LoaderFixture();

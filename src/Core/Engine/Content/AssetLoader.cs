@@ -60,6 +60,12 @@ public class AssetLoader : MonoBehaviour
     private readonly HashSet<string> syncOnPath = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedCycles = new(StringComparer.Ordinal);
 
+    /// <summary>The dependency graph over <see cref="bundleDepDic"/> and <see cref="bundleAllDepDic"/>.</summary>
+    private BundleGraph Graph => new(bundleDepDic, bundleAllDepDic);
+
+    /// <summary>The open bundles and their marks over <see cref="openedBundles"/>, <see cref="commonBundles"/> and <see cref="unloadFalseBundles"/>.</summary>
+    private BundleCache Cache => new(openedBundles, commonBundles, unloadFalseBundles);
+
     /// <summary>Hands over a loaded asset (or none).</summary>
     public delegate void OACallback(EngineObject? asset);
 
@@ -146,21 +152,13 @@ public class AssetLoader : MonoBehaviour
             yield return load.Current;
         }
 
-        bundleDepDic.Clear();
-        foreach (var b in assetsConfig.bundleInfo)
-        {
-            if (b.name is not null && b.depenOnBundles is { Count: > 0 } deps)
-            {
-                bundleDepDic[b.name] = deps;
-            }
-        }
-
+        Graph.Build(assetsConfig.bundleInfo);
         assetDic.Clear();
         foreach (var a in assetsConfig.assetInfo)
         {
             if (a.name is not null)
             {
-                assetDic[a.name] = a.bundleName;
+                assetDic[a.name] = a.bundleName is null ? null : BundleGraph.NameOf(a.bundleName);
             }
         }
 
@@ -177,24 +175,7 @@ public class AssetLoader : MonoBehaviour
     /// <summary>Computes the closure of every bundle that has dependencies (see <see cref="EagerClosureBudget"/>).</summary>
     public void initAllDep()
     {
-        long entries = 0;
-        var deferred = 0;
-        foreach (var name in bundleDepDic.Keys)
-        {
-            if (entries >= EagerClosureBudget)
-            {
-                // Earlier lookups may have stored a one-element list: drop it so the lookup walks.
-                bundleAllDepDic.Remove(name);
-                deferred++;
-                continue;
-            }
-
-            // Keys already made by an earlier lookup are replaced rather than refused.
-            var closure = getBundleAllDep2(name, []);
-            bundleAllDepDic[name] = closure;
-            entries += closure.Count;
-        }
-
+        var deferred = Graph.ComputeAll(EagerClosureBudget);
         if (deferred > 0)
         {
             EngineLog.Warning("AssetLoader: the bundle dependencies are very deep; the closures of " + deferred +
@@ -203,36 +184,24 @@ public class AssetLoader : MonoBehaviour
     }
 
     /// <summary>The direct dependencies of a bundle, or none.</summary>
-    public List<string>? GetBundleDep(string bundleName) =>
-        bundleName is not null && bundleDepDic.TryGetValue(bundleName, out var deps) ? deps : null;
+    public List<string>? GetBundleDep(string bundleName) => bundleName is null ? null : Graph.Direct(BundleGraph.NameOf(bundleName));
 
     /// <summary>
     /// The closure of a bundle (itself first); a bundle without dependencies is its own closure.
     /// A bundle whose closure was left to its first lookup gets it computed now, once.
     /// </summary>
-    public List<string> GetBundleDep2(string bundleName)
-    {
-        bundleName ??= "";
-        if (bundleAllDepDic.TryGetValue(bundleName, out var all))
-        {
-            return all;
-        }
-
-        all = bundleDepDic.ContainsKey(bundleName) ? getBundleAllDep2(bundleName, []) : [bundleName];
-        bundleAllDepDic[bundleName] = all;
-        return all;
-    }
+    public List<string> GetBundleDep2(string bundleName) => Graph.Closure(BundleGraph.NameOf(bundleName ?? ""));
 
     /// <summary>The manifest's bundle names that begin with <paramref name="name"/> in lower case, in manifest order.</summary>
     public List<string> GetBundleListStartWith(string name)
     {
-        var prefix = (name ?? "").ToLowerInvariant();
+        var prefix = BundleGraph.NameOf(name ?? "");
         var list = new List<string>();
         foreach (var b in assetsConfig?.bundleInfo ?? [])
         {
-            if (b.name is not null && b.name.StartsWith(prefix, StringComparison.Ordinal))
+            if (b.name is not null && BundleGraph.NameOf(b.name) is var bundle && bundle.StartsWith(prefix, StringComparison.Ordinal))
             {
-                list.Add(b.name);
+                list.Add(bundle);
             }
         }
 
@@ -240,42 +209,6 @@ public class AssetLoader : MonoBehaviour
     }
 
     private string? getAssetDep(string assetPath) => assetDic.TryGetValue(assetPath, out var bundle) ? bundle : null;
-
-    /// <summary>
-    /// Depth-first pre-order from <paramref name="name"/>, each bundle once at its first visit,
-    /// appended to <paramref name="list"/> (whose members count as visited); a cycle ends where it
-    /// closes. Walked with a stack of its own, so a chain of any length cannot exhaust the
-    /// thread's stack, and with a set, so each closure costs its own size.
-    /// </summary>
-    private List<string> getBundleAllDep2(string name, List<string> list)
-    {
-        var seen = new HashSet<string>(list, StringComparer.Ordinal);
-        var pending = new Stack<string>();
-        pending.Push(name);
-        while (pending.Count > 0)
-        {
-            var next = pending.Pop();
-            if (!seen.Add(next))
-            {
-                continue;
-            }
-
-            list.Add(next);
-            if (bundleDepDic.TryGetValue(next, out var deps))
-            {
-                // Pushed in reverse so the first dependency is walked first, as a recursive walk would.
-                for (var i = deps.Count - 1; i >= 0; i--)
-                {
-                    if (deps[i] is { } dep && !seen.Contains(dep))
-                    {
-                        pending.Push(dep);
-                    }
-                }
-            }
-        }
-
-        return list;
-    }
 
     // ---- opening bundles ----------------------------------------------------------------
 
@@ -291,9 +224,10 @@ public class AssetLoader : MonoBehaviour
             return null;
         }
 
-        if (openedBundles.TryGetValue(name, out var open))
+        name = BundleGraph.NameOf(name);
+        if (Cache.Get(name) is { } open)
         {
-            return open.bundle;
+            return open;
         }
 
         if (syncOnPath.Contains(name))
@@ -318,7 +252,7 @@ public class AssetLoader : MonoBehaviour
                 if (deps is not null && next[top - bottom] < deps.Count)
                 {
                     var dep = deps[next[top - bottom]++];
-                    if (dep is null || openedBundles.ContainsKey(dep))
+                    if (dep is null || Cache.IsOpen(dep))
                     {
                         continue;
                     }
@@ -361,9 +295,9 @@ public class AssetLoader : MonoBehaviour
     /// <summary>Reads and records one bundle file (its dependencies are the caller's business).</summary>
     private AssetBundle? ReadBundleSync(string name)
     {
-        if (openedBundles.TryGetValue(name, out var open))
+        if (Cache.Get(name) is { } open)
         {
-            return open.bundle;
+            return open;
         }
 
         using var request = BundleRequest(name, out var handler);
@@ -384,7 +318,7 @@ public class AssetLoader : MonoBehaviour
             return null;
         }
 
-        openedBundles[name] = new AssetBundleData(bundle);
+        Cache.Add(name, bundle);
         return bundle;
     }
 
@@ -396,7 +330,7 @@ public class AssetLoader : MonoBehaviour
             yield break;
         }
 
-        foreach (var member in GetBundleDep2(name.ToLowerInvariant()).ToArray())
+        foreach (var member in GetBundleDep2(name).ToArray())
         {
             // A member already open only gains a count: no frame is spent on it.
             var open = StartCoroutine(OpenBundleReal(member));
@@ -415,10 +349,9 @@ public class AssetLoader : MonoBehaviour
             yield break;
         }
 
-        name = name.ToLowerInvariant();
-        if (openedBundles.TryGetValue(name, out var open))
+        name = BundleGraph.NameOf(name);
+        if (Cache.Retain(name))
         {
-            open.refCount++;
             yield break;
         }
 
@@ -442,14 +375,14 @@ public class AssetLoader : MonoBehaviour
             }
 
             // Another open may have recorded it while this one waited for the file.
-            if (!HasBytes(request) || openedBundles.ContainsKey(name))
+            if (!HasBytes(request) || Cache.IsOpen(name))
             {
                 yield break;
             }
 
             if (handler!.assetBundle is { } bundle)
             {
-                openedBundles[name] = new AssetBundleData(bundle);
+                Cache.Add(name, bundle);
             }
         }
         finally
@@ -536,48 +469,37 @@ public class AssetLoader : MonoBehaviour
     // ---- marking and releasing ----------------------------------------------------------
 
     /// <summary>Marks the closure of the bundle (name in lower case) as never unloaded by <see cref="CleanUp"/>.</summary>
-    public void AddCommonBundle(string name) => Mark(commonBundles, name);
+    public void AddCommonBundle(string name) => Cache.MarkCommon(GetBundleDep2(name ?? ""));
 
     /// <summary>Marks the closure of the bundle (name in lower case) as keeping its loaded objects when unloaded.</summary>
-    public void AddUnloadFalseBundle(string name) => Mark(unloadFalseBundles, name);
-
-    private void Mark(Dictionary<string, bool> set, string name)
-    {
-        foreach (var member in GetBundleDep2((name ?? "").ToLowerInvariant()))
-        {
-            set.TryAdd(member, true);
-        }
-    }
+    public void AddUnloadFalseBundle(string name) => Cache.MarkKeepObjects(GetBundleDep2(name ?? ""));
 
     /// <summary>Releases one reference of every member of an open, not common bundle's closure.</summary>
     public void CleanBundle(string bundleName)
     {
-        if (string.IsNullOrEmpty(bundleName) || !openedBundles.ContainsKey(bundleName) || commonBundles.ContainsKey(bundleName))
+        if (string.IsNullOrEmpty(bundleName))
+        {
+            return;
+        }
+
+        bundleName = BundleGraph.NameOf(bundleName);
+        if (!Cache.IsOpen(bundleName) || Cache.IsCommon(bundleName))
         {
             return;
         }
 
         foreach (var member in GetBundleDep2(bundleName).ToArray())
         {
-            CleanBundleReal(member);
+            Cache.Release(member);
         }
     }
 
     /// <summary>Releases one reference; the last one unloads the bundle.</summary>
     public void CleanBundleReal(string bundleName)
     {
-        if (bundleName is null || !openedBundles.TryGetValue(bundleName, out var data))
+        if (bundleName is not null)
         {
-            return;
-        }
-
-        if (data.refCount < 2)
-        {
-            Unload(bundleName, data);
-        }
-        else
-        {
-            data.refCount--;
+            Cache.Release(BundleGraph.NameOf(bundleName));
         }
     }
 
@@ -594,21 +516,12 @@ public class AssetLoader : MonoBehaviour
     }
 
     /// <summary>Unloads every open bundle that is not common, whatever its count; the cache stays.</summary>
-    public void CleanUp()
-    {
-        foreach (var (name, data) in openedBundles.ToArray())
-        {
-            if (!commonBundles.ContainsKey(name))
-            {
-                Unload(name, data);
-            }
-        }
-    }
+    public void CleanUp() => Cache.UnloadAllButCommon();
 
     /// <summary>Forgets the common marks, then unloads every open bundle.</summary>
     public void UnloadAll()
     {
-        commonBundles.Clear();
+        Cache.ForgetCommon();
         CleanUp();
     }
 
@@ -617,11 +530,5 @@ public class AssetLoader : MonoBehaviour
     {
         openedAssets.Clear();
         Resources.UnloadUnusedAssets();
-    }
-
-    private void Unload(string name, AssetBundleData data)
-    {
-        data.bundle.Unload(!unloadFalseBundles.ContainsKey(name));
-        openedBundles.Remove(name);
     }
 }
