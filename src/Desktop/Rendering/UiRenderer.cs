@@ -136,14 +136,17 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>The layers the UI cameras show (every layer when there is none with a camera).</summary>
+    /// <summary>
+    /// The layers the UI cameras show (every layer when there is none with a camera). Event
+    /// cameras on world cameras (the battle camera's) make world objects tappable and draw no UI.
+    /// </summary>
     private static int UiLayerMask()
     {
         var mask = 0;
         var any = false;
         foreach (var ui in EngineObject.FindObjectsOfType<UICamera>())
         {
-            if (ui.IsActiveAndEnabled && ui.GetComponent<Camera>() is { } cam)
+            if (ui.IsActiveAndEnabled && ui.GetComponent<Camera>() is { } cam && cam.UiRoot is not null)
             {
                 mask |= cam.CullingMask;
                 any = true;
