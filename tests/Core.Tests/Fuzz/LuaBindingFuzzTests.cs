@@ -73,7 +73,9 @@ public sealed class LuaBindingFuzzTests : IDisposable
     {
         var script = HostileScripts.Single(s => s.Name == name).Chunk;
         fuzz.Run(script, name);
+        Assert.True(fuzz.Settle());
         fuzz.Host.Step(2);
+        Assert.True(fuzz.Settle());
         Assert.Equal(0, fuzz.L.Top);
         Assert.Equal(3.0, fuzz.L.DoString("return 1 + 2")[0]);
     }

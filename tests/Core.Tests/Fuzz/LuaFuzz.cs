@@ -74,6 +74,28 @@ internal sealed class LuaFuzz : IDisposable
         }
     }
 
+    /// <summary>
+    /// Collects until no finalizer fails: a script's raising finalizer is a Lua error of whatever
+    /// Lua code runs when it is collected, one per collection. Bounded; false if they never stop.
+    /// </summary>
+    public bool Settle()
+    {
+        for (var i = 0; i < 1000; i++)
+        {
+            try
+            {
+                L.Collect();
+                L.Collect();
+                return true;
+            }
+            catch (LuaException)
+            {
+            }
+        }
+
+        return false;
+    }
+
     public void Dispose()
     {
         LuaController.LuaMgr = null;
