@@ -1,0 +1,282 @@
+using System.Globalization;
+using System.Text;
+using Battle;
+using Engine;
+using Platform;
+using Platform.Lua;
+using Platform.Ui;
+
+namespace BattleSim;
+
+/// <summary>What one headless battle gave.</summary>
+public sealed record SimResult(
+    string Battle,
+    int Seed,
+    bool Finished,
+    bool? Won,
+    int Frames,
+    string? ResultJson,
+    IReadOnlyList<string> Calls,
+    string DirectorState,
+    IReadOnlyList<string> Errors)
+{
+    /// <summary>The run as the tool prints it: a header, the result JSON, the callback log, then any error lines.</summary>
+    public string Report()
+    {
+        var text = new StringBuilder();
+        var outcome = Finished ? (Won == true ? "won" : Won == false ? "lost" : "ended") : "frame cap";
+        text.Append(CultureInfo.InvariantCulture, $"battle {Battle} seed {Seed}: {outcome} after {Frames} frames\n");
+        if (!Finished)
+        {
+            text.Append("director: ").Append(DirectorState).Append('\n');
+        }
+
+        text.Append("result: ").Append(ResultJson ?? "none").Append('\n');
+        text.Append("callbacks:\n");
+        foreach (var line in Calls)
+        {
+            text.Append("  ").Append(line).Append('\n');
+        }
+
+        if (Errors.Count > 0)
+        {
+            text.Append("errors:\n");
+            foreach (var line in Errors)
+            {
+                text.Append("  ").Append(line).Append('\n');
+            }
+        }
+
+        return text.ToString();
+    }
+}
+
+/// <summary>
+/// Runs a sample battle headless on the packed sample content with the real Lua state: the
+/// content is packed once and laid out as after a first-run unpack, the persistent root and the
+/// Lua host boot the shipped main script, and the battle enters through
+/// <c>Game.BattleScene.Enter</c> (the scripts' <c>BattleLua.setBattleData</c>), the loading
+/// screen and the battle scene's runner, exactly as the first screen's battle button does.
+/// Frames are counted from the director's wake; a battle that gives no result within the cap is
+/// reported with the director's state. Every run starts from the core's state reset, so runs in
+/// one process do not see each other. Not thread-safe: the engine is one per process.
+/// </summary>
+public sealed class BattleSimulation : IDisposable
+{
+    /// <summary>The fixed frame of a headless battle: one fixed step per frame.</summary>
+    public const float FrameTime = 0.02f;
+
+    /// <summary>The default frame cap: five minutes of battle at one fixed step a frame.</summary>
+    public const int DefaultFrameCap = 15_000;
+
+    private readonly string temp;
+    private readonly string package;
+    private readonly string contentDir;
+
+    public BattleSimulation(string contentDir)
+    {
+        this.contentDir = contentDir;
+        temp = Path.Combine(Path.GetTempPath(), "battlesim-" + Guid.NewGuid().ToString("N"));
+        package = ContentPacker.Packer.Pack(contentDir, Path.Combine(temp, "streaming"), scramble: false).PackageDir;
+    }
+
+    /// <summary>The repository's content folder, found upward from the working directory or the tool's folder.</summary>
+    public static string? FindContent()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "content", "bundles.json")) && File.Exists(Path.Combine(dir.FullName, "GameCore.slnx")))
+                {
+                    return Path.Combine(dir.FullName, "content");
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Runs sample battle <paramref name="battle"/> with the battle random seeded by <paramref name="seed"/>.</summary>
+    public SimResult Run(string battle, int seed, int frameCap = DefaultFrameCap)
+    {
+        var errors = new List<string>();
+        using var sink = EngineLog.AddSink(e =>
+        {
+            if (e.Level >= LogLevel.Error)
+            {
+                errors.Add(e.Message);
+            }
+        });
+        var host = Boot(seed);
+        try
+        {
+            var lua = LuaController.LuaMgr!.State;
+            if (!IsSample(lua, battle))
+            {
+                throw new ArgumentException("no sample battle \"" + battle + "\" (known: " + string.Join(", ", SampleNames(lua)) + ")");
+            }
+
+            using (var enter = (LuaFunction)lua.DoString("return require('Game.BattleScene').Enter", "BattleSim")[0]!)
+            {
+                enter.Call(battle);
+            }
+
+            // Loading opens bundles on the loader's threads: wait for the director in real time.
+            var giveUp = DateTime.UtcNow.AddSeconds(60);
+            while (BattleManager.Instance is null && DateTime.UtcNow < giveUp)
+            {
+                host.Step();
+                Thread.Sleep(1);
+            }
+
+            if (BattleManager.Instance is null)
+            {
+                errors.Insert(0, "the battle scene never started");
+                return new SimResult(battle, seed, false, null, 0, null, Calls(lua), "no director", errors);
+            }
+
+            var frames = 0;
+            while (!Ended(lua) && frames < frameCap)
+            {
+                host.Step();
+                frames++;
+            }
+
+            var finished = Ended(lua);
+            var json = lua.DoString("return require('Game.BattleCallbacks').lastJson")[0] as string;
+            bool? won = finished ? BattleManager.Instance?.isWin : null;
+            return new SimResult(battle, seed, finished, won, frames, json, Calls(lua), DirectorState(), errors);
+        }
+        finally
+        {
+            Shutdown();
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held open stays in the temp folder.
+        }
+    }
+
+    /// <summary>What the director shows of itself, for a run stopped at the frame cap.</summary>
+    public static string DirectorState()
+    {
+        var m = BattleManager.Instance;
+        if (m is null)
+        {
+            return "no director";
+        }
+
+        var wave = m.curTeam2;
+        return string.Create(CultureInfo.InvariantCulture, $"wave {m.battleIndex + 1}/{m.numOfBattle}, team1 {m.team1.Count} standing, wave {(wave is null ? "none" : wave.Count + " standing")}, paused {m.isPause}, result given {BattleManager.isHaveBattleResult}");
+    }
+
+    private static bool Ended(LuaState lua) => BattleManager.isHaveBattleResult || lua.DoString("return require('Game.BattleCallbacks').lastJson ~= nil")[0] is true;
+
+    private static bool IsSample(LuaState lua, string name) => SampleNames(lua).Contains(name, StringComparer.Ordinal);
+
+    private static List<string> SampleNames(LuaState lua)
+    {
+        var names = new List<string>();
+        var n = Convert.ToInt32(lua.DoString("return #require('Game.BattleSamples').NAMES")[0], CultureInfo.InvariantCulture);
+        for (var i = 1; i <= n; i++)
+        {
+            names.Add((string)lua.DoString("return require('Game.BattleSamples').NAMES[" + i.ToString(CultureInfo.InvariantCulture) + "]")[0]!);
+        }
+
+        return names;
+    }
+
+    private static List<string> Calls(LuaState lua)
+    {
+        var list = new List<string>();
+        var n = Convert.ToInt32(lua.DoString("return #require('Game.BattleCallbacks').log")[0], CultureInfo.InvariantCulture);
+        for (var i = 1; i <= n; i++)
+        {
+            list.Add((string)lua.DoString("return require('Game.BattleCallbacks').log[" + i.ToString(CultureInfo.InvariantCulture) + "]")[0]!);
+        }
+
+        return list;
+    }
+
+    private HeadlessHost Boot(int seed)
+    {
+        CoreState.Reset();
+        ComponentRegistry.RegisterAssembly(typeof(S1).Assembly);
+        BattleSeed.Set(seed);
+
+        var persistent = Path.Combine(temp, "persistent");
+        if (Directory.Exists(persistent))
+        {
+            Directory.Delete(persistent, recursive: true);
+        }
+
+        Directory.CreateDirectory(persistent);
+        foreach (var file in Directory.GetFiles(package))
+        {
+            File.Copy(file, Path.Combine(persistent, Path.GetFileName(file)));
+        }
+
+        Application.PersistentDataPath = persistent;
+        Application.StreamingAssetsPath = Path.Combine(temp, "streaming");
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+        Resources.RootPath = Path.Combine(contentDir, "Resources");
+        Cons.isENC = false;
+        (Screen.Width, Screen.Height) = (1136, 640);
+        Dabuger.Dabug.isEnable = false;
+
+        var host = new HeadlessHost(FrameTime);
+        var template = Resources.Load(DontDestroy.TemplatePath, typeof(GameObject)) as GameObject
+            ?? throw new InvalidOperationException("the persistent root template \"" + DontDestroy.TemplatePath + "\" is missing");
+        var persistentRoot = EngineObject.Instantiate(template);
+        var loader = AssetLoader.Instance!;
+        var init = loader.StartCoroutine(loader.initDep());
+        var giveUp = DateTime.UtcNow.AddSeconds(30);
+        while (!init.IsDone && DateTime.UtcNow < giveUp)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+
+        if (!init.IsDone)
+        {
+            throw new InvalidOperationException("the content manifest was not read within 30 s");
+        }
+
+        loader.initAllDep();
+        foreach (var name in S2.CommonBundles)
+        {
+            loader.AddCommonBundle(name);
+        }
+
+        persistentRoot.AddComponent<LuaController>();
+        if (!host.StepUntil(() => GameObject.Find("FirstScreen") is not null, 600))
+        {
+            throw new InvalidOperationException("the main script did not show its first screen");
+        }
+
+        return host;
+    }
+
+    private static void Shutdown()
+    {
+        EngineLoop.Reset();
+        LuaController.LuaMgr?.Dispose();
+        LuaController.LuaMgr = null;
+        foreach (var bundle in AssetLoader.Instance?.openedBundles.Values.ToArray() ?? [])
+        {
+            bundle.bundle.Unload(true);
+        }
+
+        CoreState.Reset();
+        UIDebugList.Clear();
+    }
+}
