@@ -183,25 +183,18 @@ public sealed class BattleSimulation : IDisposable
 
     private static bool IsSample(LuaState lua, string name) => SampleNames(lua).Contains(name, StringComparer.Ordinal);
 
-    private static List<string> SampleNames(LuaState lua)
-    {
-        var names = new List<string>();
-        var n = Convert.ToInt32(lua.DoString("return #require('Game.BattleSamples').NAMES")[0], CultureInfo.InvariantCulture);
-        for (var i = 1; i <= n; i++)
-        {
-            names.Add((string)lua.DoString("return require('Game.BattleSamples').NAMES[" + i.ToString(CultureInfo.InvariantCulture) + "]")[0]!);
-        }
+    private static List<string> SampleNames(LuaState lua) => Strings(lua, "require('Game.BattleSamples').NAMES");
 
-        return names;
-    }
+    private static List<string> Calls(LuaState lua) => Strings(lua, "require('Game.BattleCallbacks').log");
 
-    private static List<string> Calls(LuaState lua)
+    // The strings of a Lua array, read one by one (the array lives in the scripts' state).
+    private static List<string> Strings(LuaState lua, string array)
     {
         var list = new List<string>();
-        var n = Convert.ToInt32(lua.DoString("return #require('Game.BattleCallbacks').log")[0], CultureInfo.InvariantCulture);
+        var n = Convert.ToInt32(lua.DoString("return #" + array)[0], CultureInfo.InvariantCulture);
         for (var i = 1; i <= n; i++)
         {
-            list.Add((string)lua.DoString("return require('Game.BattleCallbacks').log[" + i.ToString(CultureInfo.InvariantCulture) + "]")[0]!);
+            list.Add((string)lua.DoString("return " + array + "[" + i.ToString(CultureInfo.InvariantCulture) + "]")[0]!);
         }
 
         return list;
