@@ -200,6 +200,8 @@ internal sealed class WindowHost(Options options) : EngineHost
 
     public int Run()
     {
+        // The host's own world: nothing of the start-up's registrations lives in it.
+        EngineLoop.Reset();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Screen.Width, Screen.Height, Application.ProductName);

@@ -50,6 +50,25 @@ public sealed class HostTests
     }
 
     [Fact]
+    public void AHostStartsInAWorldOfItsOwn()
+    {
+        var first = new HeadlessHost();
+        var world = World.Current;
+        var kept = new GameObject("old");
+        first.Step(3);
+        Assert.Equal(3, Time.FrameCount);
+
+        var second = new HeadlessHost();
+        Assert.NotSame(world, World.Current);
+        Assert.Same(MainThread.Current, World.Current.MainThread);
+        Assert.Equal(0, Time.FrameCount);
+        Assert.Null(GameObject.Find("old"));
+        Assert.True(kept == null);
+        second.Step();
+        Assert.Equal(1, Time.FrameCount);
+    }
+
+    [Fact]
     public void TheHeadlessHostEndsEachFramesInput()
     {
         var host = new HeadlessHost();

@@ -114,8 +114,8 @@ public static class EngineLoop
     }
 
     /// <summary>
-    /// Forgets every scene object, routine and pending request without callbacks and resets
-    /// time and scenes. Registered scenes and component
+    /// Forgets every scene object, routine and pending request without callbacks: a fresh
+    /// <see cref="World"/> (scenes, objects, time) becomes current. Registered scenes and component
     /// names are kept. For tests and hosts starting afresh.
     /// </summary>
     [StateReset]
@@ -126,12 +126,10 @@ public static class EngineLoop
             throw new InvalidOperationException("EngineLoop.Reset cannot be called from inside a frame.");
         }
 
-        SceneManager.ResetScenes();
-        SceneKernel.Reset();
+        World.Create();
         Animator.ResetAll();
         ValueTween.ResetSerial();
         ImmediateGui.Reset();
-        Time.Reset();
         FrameEnded = null;
     }
 }

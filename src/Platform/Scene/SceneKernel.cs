@@ -3,14 +3,19 @@ namespace Platform;
 /// <summary>The kernel's bookkeeping: woken behaviours, pending starts, routines, pending destroys.</summary>
 internal static class SceneKernel
 {
-    internal static readonly List<MonoBehaviour> Behaviours = [];
-    internal static readonly List<MonoBehaviour> PendingStarts = [];
-    internal static readonly List<Coroutine> Routines = [];
-    private static readonly List<(EngineObject Target, double Due)> PendingDestroys = [];
+    // The current world's lists; the buffers below are scratch space of the running pass.
+    internal static List<MonoBehaviour> Behaviours => World.Current.Behaviours;
+
+    internal static List<MonoBehaviour> PendingStarts => World.Current.PendingStarts;
+
+    internal static List<Coroutine> Routines => World.Current.Routines;
+
+    private static List<(EngineObject Target, double Due)> PendingDestroys => World.Current.PendingDestroys;
+
     private static readonly List<MonoBehaviour> PhaseBuffer = [];
     private static readonly List<MonoBehaviour> StartBuffer = [];
     private static readonly List<Coroutine> RoutineBuffer = [];
-    private static bool behavioursDirty;
+    private static ref bool behavioursDirty => ref World.Current.BehavioursDirty;
 
     internal static bool InFrame { get; set; }
 
@@ -129,15 +134,5 @@ internal static class SceneKernel
         }
 
         Routines.RemoveAll(static c => c.IsDone);
-    }
-
-    internal static void Reset()
-    {
-        Behaviours.Clear();
-        PendingStarts.Clear();
-        Routines.Clear();
-        PendingDestroys.Clear();
-        behavioursDirty = false;
-        InFrame = false;
     }
 }

@@ -96,11 +96,16 @@ public static class SceneManager
     public const string InitialSceneName = "Untitled";
 
     private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
-    private static readonly List<SceneLoadOperation> AsyncLoads = [];
-    private static readonly List<(string Name, Action<Scene> Build)> DeferredLoads = [];
-    private static Scene activeScene = NewLoaded(InitialSceneName);
-    private static Scene persistentScene = NewLoaded(PersistentSceneName);
-    private static Scene? buildingScene;
+    // The current world's scenes and pending loads.
+    private static List<SceneLoadOperation> AsyncLoads => World.Current.AsyncLoads;
+
+    private static List<(string Name, Action<Scene> Build)> DeferredLoads => World.Current.DeferredLoads;
+
+    private static ref Scene activeScene => ref World.Current.ActiveScene;
+
+    private static ref Scene persistentScene => ref World.Current.PersistentScene;
+
+    private static ref Scene? buildingScene => ref World.Current.BuildingScene;
 
     /// <summary>Asked for scenes without a registered builder; returns null when it does not know the name either.</summary>
     public static Func<string, Action<Scene>?>? TemplateBuilder { get; set; }
@@ -318,23 +323,6 @@ public static class SceneManager
         }
     }
 
-    internal static void ResetScenes()
-    {
-        foreach (var scene in new[] { activeScene, persistentScene })
-        {
-            foreach (var root in scene.Roots.ToArray())
-            {
-                root.KillSilently();
-            }
-        }
-
-        AsyncLoads.Clear();
-        DeferredLoads.Clear();
-        buildingScene = null;
-        activeScene = NewLoaded(InitialSceneName);
-        persistentScene = NewLoaded(PersistentSceneName);
-    }
-
     private static void Activate(string name, Action<Scene> build)
     {
         var old = activeScene;
@@ -403,5 +391,5 @@ public static class SceneManager
     private static string UnknownScene(string name) =>
         $"Scene '{name}' couldn't be loaded because it has not been registered and no template provides it.";
 
-    private static Scene NewLoaded(string name) => new(name) { IsLoaded = true };
+    internal static Scene NewLoaded(string name) => new(name) { IsLoaded = true };
 }

@@ -31,19 +31,26 @@ public static class Time
     /// </summary>
     public const int MaxFixedStepsPerFrame = 100;
 
-    private static float timeScale = 1f;
-    private static float fixedDeltaTime = DefaultFixedDeltaTime;
-    private static float maximumDeltaTime = DefaultMaximumDeltaTime;
-    private static float frameDelta;
-    private static double time;
-    private static double fixedTime;
-    private static double accumulator;
+    // The current world's clock.
+    private static ref float timeScale => ref World.Current.Time.TimeScale;
+
+    private static ref float fixedDeltaTime => ref World.Current.Time.FixedDeltaTime;
+
+    private static ref float maximumDeltaTime => ref World.Current.Time.MaximumDeltaTime;
+
+    private static ref float frameDelta => ref World.Current.Time.FrameDelta;
+
+    private static ref double time => ref World.Current.Time.Now;
+
+    private static ref double fixedTime => ref World.Current.Time.FixedTime;
+
+    private static ref double accumulator => ref World.Current.Time.Accumulator;
 
     /// <summary>Scaled seconds of the current frame; inside a fixed step, <see cref="FixedDeltaTime"/>.</summary>
     public static float DeltaTime => InFixedTimeStep ? fixedDeltaTime : frameDelta;
 
     /// <summary>Unscaled seconds of the current frame, as the host measured it.</summary>
-    public static float UnscaledDeltaTime { get; private set; }
+    public static float UnscaledDeltaTime { get => World.Current.Time.UnscaledDeltaTime; private set => World.Current.Time.UnscaledDeltaTime = value; }
 
     /// <summary>
     /// Game seconds per fixed step (0.02 by default), from <see cref="MinFixedDeltaTime"/> to
@@ -102,19 +109,19 @@ public static class Time
     public static float RealtimeSinceStartup => (float)RealtimeExact;
 
     /// <summary>Frames begun since start; 1 during the first frame.</summary>
-    public static int FrameCount { get; private set; }
+    public static int FrameCount { get => World.Current.Time.FrameCount; private set => World.Current.Time.FrameCount = value; }
 
     /// <summary>Fixed steps run since start.</summary>
-    public static int FixedStepCount { get; private set; }
+    public static int FixedStepCount { get => World.Current.Time.FixedStepCount; private set => World.Current.Time.FixedStepCount = value; }
 
     /// <summary>Fixed steps run in the current (or last) frame.</summary>
-    public static int FixedStepsThisFrame { get; private set; }
+    public static int FixedStepsThisFrame { get => World.Current.Time.FixedStepsThisFrame; private set => World.Current.Time.FixedStepsThisFrame = value; }
 
-    public static bool InFixedTimeStep { get; private set; }
+    public static bool InFixedTimeStep { get => World.Current.Time.InFixedTimeStep; private set => World.Current.Time.InFixedTimeStep = value; }
 
     internal static double CurrentTimeExact => InFixedTimeStep ? fixedTime : time;
 
-    internal static double RealtimeExact { get; private set; }
+    internal static double RealtimeExact { get => World.Current.Time.RealtimeExact; private set => World.Current.Time.RealtimeExact = value; }
 
     /// <summary>Starts a frame; returns how many fixed steps it runs.</summary>
     internal static int BeginFrame(float unscaledDelta)
