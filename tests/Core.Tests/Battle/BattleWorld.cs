@@ -104,7 +104,7 @@ internal static class LuaValueExtensions
 }
 
 /// <summary>A unit standing in for a real one: the fields the tally reads.</summary>
-public sealed class TallyUnit : RoleBase
+public sealed class TallyUnit : Soldier
 {
     public readonly List<string> Buffs = new();
 

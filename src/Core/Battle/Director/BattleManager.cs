@@ -133,6 +133,8 @@ public partial class BattleManager : MonoBehaviour
         BattleData.BATTLE_UI_TEXT_MESS_MISS_01 = "";
         BattleData.BATTLE_UI_TEXT_MESS_MISS_02 = "";
         BattleLua.ResetStatics();
+        RoleBase.allRoleList.Clear();
+        SkillActive.ResetStatics();
         DropBoxUI.ItemUI = null;
         TimeDelay.ResetInstance();
     }

@@ -1,0 +1,103 @@
+using Platform;
+
+namespace Battle;
+
+/// <summary>
+/// The places where later areas plug into the unit core. Each body here is the least the core
+/// needs until its area arrives (the area replaces the body): feedback (HP bar, floating texts),
+/// drift, trigger skills, attached effects, the release events.
+/// </summary>
+public abstract partial class RoleBase
+{
+    /// <summary>The per-frame HP bar step (keeps the bar over the unit and fades it). Feedback area.</summary>
+    public virtual void showHpUI()
+    {
+    }
+
+    /// <summary>The per-frame knock-back step. Drift area.</summary>
+    public virtual void driftLogic()
+    {
+    }
+
+    /// <summary>Shows the HP bar at the current fraction. Feedback area.</summary>
+    public virtual void startShowHpUI()
+    {
+    }
+
+    /// <summary>The floating absorb word. Feedback area.</summary>
+    public virtual void startShowXishouUI()
+    {
+    }
+
+    /// <summary>The floating miss word. Feedback area.</summary>
+    public virtual void startShowMissUI()
+    {
+    }
+
+    /// <summary>The floating damage number (the full amount, not what met HP). Feedback area.</summary>
+    public virtual void startShowHurtUI(int num, bool isCrit)
+    {
+    }
+
+    /// <summary>The floating heal number. Feedback area.</summary>
+    public virtual void startShowCureUI(int num, bool isCrit)
+    {
+    }
+
+    /// <summary>
+    /// Fires the unit's skills of one trigger; answers how many went off. Trigger skills arrive
+    /// with the skill release; until then nothing fires.
+    /// </summary>
+    public virtual int releaseSpecialSkill(SkillActive.TRIGGER_TYPE t) => 0;
+
+    /// <summary>After the unit's sleep buffs ended: refresh its buff state and restore its stored skills. Buff area.</summary>
+    protected virtual void afterSleepCleared()
+    {
+    }
+
+    /// <summary>The playback speed of the attached effects. Effects area.</summary>
+    protected virtual void setAttachEffSpeed(float s)
+    {
+    }
+
+    /// <summary>Releases the current skill at the animation's release event. Skill release area.</summary>
+    public virtual void curSkillRelease()
+    {
+    }
+
+    /// <summary>Releases the death skill at the death animation's event. Skill release area.</summary>
+    public virtual void deadSkillRelease()
+    {
+    }
+
+    /// <summary>
+    /// A ground-plane direction away from the units this one overlaps (full 3D distance below
+    /// the sum of both body radii), weighted by the overlap; zero without overlap.
+    /// </summary>
+    public virtual Vector3 farFromOther()
+    {
+        var sum = Vector3.Zero;
+        var me = Transform.Position;
+        var radius = myData?.modelD ?? 0f;
+        for (var i = 0; i < allRoleList.Count; i++)
+        {
+            var other = allRoleList[i];
+            if (ReferenceEquals(other, this) || !IsAlive(other))
+            {
+                continue;
+            }
+
+            var s = radius + (other.myData?.modelD ?? 0f);
+            var toward = other.Transform.Position - me;
+            var d = toward.Magnitude;
+            if (s > 0f && d < s)
+            {
+                sum += toward.Normalized * (1f - (d / s));
+            }
+        }
+
+        var away = sum.Normalized;
+        away.Y = 0f;
+        return -away;
+    }
+}
