@@ -284,7 +284,7 @@ public abstract partial class RoleBase
     {
         ReadAnimatorState();
         var name = stateId.ToString();
-        if (curAnimatorState.IsName(name))
+        if (StateIs(name))
         {
             if (isReal)
             {
@@ -308,11 +308,14 @@ public abstract partial class RoleBase
     public bool isAnimatorEnd()
     {
         ReadAnimatorState();
-        return curAnimatorState.normalizedTime > 1f && curAnimatorState.IsName(curSkillAni);
+        return curAnimatorState.normalizedTime > 1f && StateIs(curSkillAni);
     }
 
     /// <summary>Layer 0 never blends here.</summary>
     public bool isInTransition() => animator is not null && animator.IsInTransition(0);
+
+    // A unit without an animator (or before its first state) plays nothing.
+    private bool StateIs(string name) => curAnimatorState.name is not null && curAnimatorState.IsName(name);
 
     private void ReadAnimatorState()
     {

@@ -4,8 +4,9 @@ namespace Battle;
 
 /// <summary>
 /// Death: the death animation, sinking and hiding.
-/// Every unit's machine holds it; its work arrives with the area that owns it (until then
-/// it only plays its animation).
+/// Every unit's machine holds it; its work (drops, leaving the lists, the outcome check,
+/// sinking) arrives with the area that owns it. Until then entering it takes the unit out of
+/// the fight (<see cref="RoleBase.isDead"/>) and plays its animation.
 /// </summary>
 public class StateDead : FSMState
 {
@@ -19,6 +20,7 @@ public class StateDead : FSMState
 
     public override void Enter(FSMState preState)
     {
+        myRole.isDead = true;
         myRole.changeAnimatorState(AniID.dead);
     }
 
