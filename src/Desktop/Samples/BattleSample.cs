@@ -1,11 +1,14 @@
 using System.Globalization;
+using Battle;
+using Engine;
 using Platform;
 
 namespace Desktop.Samples;
 
 /// <summary>
 /// The battle art shown without a battle: stage "S1" from its package, the battle camera rig
-/// playing its forward framing, and the sample models on the stage's line, each playing a clip
+/// playing its forward framing, and units built by the unit factories from their design rows on
+/// the stage's line (facing by side), each playing a clip
 /// in turn (idle, attack, skill, hurt, win …), with blob shadows, a torch's particles, fog and
 /// the stage's three ambient colours, a drop box popping out and opening, and an immediate-mode
 /// panel (pause, 2X, a camera shake), and a top-down map inset (a second camera with its own
@@ -20,11 +23,14 @@ public static class BattleSample
 
     public const string Stage = "S1";
 
-    /// <summary>The models on the line, left to right, with the state each starts in.</summary>
-    public static readonly (string Model, string State)[] Line =
+    /// <summary>
+    /// The units on the line, left to right: the design row each is built from (its model named
+    /// in brackets), the state its model starts in and its side (team 1 turns to face +x, team 2 -x).
+    /// </summary>
+    public static readonly (string Row, string Model, string State, int Team)[] Line =
     [
-        ("Hero_Sword", "attack"), ("Hero_Archer", "skill_3"), ("war_a01", "idle"), ("Soldier_Bow", "skill_1"),
-        ("Monster_Goblin", "hurt"), ("Monster_Ogre", "buff"),
+        ("H1001", "Hero_Sword", "attack", 1), ("H1002", "Hero_Archer", "skill_3", 1), ("S1004", "war_a01", "idle", 1),
+        ("S1002", "Soldier_Bow", "skill_1", 2), ("M2001", "Monster_Goblin", "hurt", 2), ("M2003", "Monster_Ogre", "buff", 2),
     ];
 
     /// <summary>The map inset's viewport (fractions of the window) and the ground point at its centre.</summary>
@@ -74,29 +80,23 @@ public static class BattleSample
         cameraObject.Tag = Camera.MainCameraTag;
         var camera = cameraObject.GetComponent<Camera>()!;
 
-        var shadowTemplate = Resources.Load("Projectors/Prefabs/BlobShadowProjector", typeof(GameObject)) as GameObject;
+        // The units come from the unit factories: their design rows, models, points, shadows and skills.
+        StartServices();
         var placed = new List<(string, Transform)>();
         for (var i = 0; i < models; i++)
         {
-            var (model, state) = Line[i % Line.Length];
+            var (id, _, state, team) = Line[i % Line.Length];
             var row = i / Line.Length;
-            var unit = Instantiate("arts_battleres_roles_" + model.ToLowerInvariant(), $"Assets/Arts/BattleRes/Roles/{model}/{model}.prefab");
-            unit.Name = model;
+            RoleBase unit = (id[0] == 'S' ? Soldier.creatSoldier(id) : (RoleBase?)Hero.creatHero(id, null))
+                ?? throw new InvalidOperationException($"the unit \"{id}\" could not be built (see the log)");
+            unit.myTeam = team;
+            unit.Name = id;
             var x = -11f + (i % Line.Length * 2.6f) - (row * 0.9f);
             unit.Transform.Position = new Vector3(x, 0f, row * 2.5f);
-            unit.Transform.EulerAngles = new Vector3(0f, i % Line.Length < 3 ? 90f : -90f, 0f);
-            if (shadowTemplate is not null && unit.Transform.FindDeep("Bip001") is { } bone)
-            {
-                var shadow = EngineObject.Instantiate(shadowTemplate);
-                shadow.Transform.SetParent(bone, false);
-                shadow.Transform.LocalPosition = new Vector3(0f, 0f, 1.5f);
-                shadow.Transform.LocalEulerAngles = new Vector3(180f, 0f, 0f);
-            }
-
-            var clips = unit.AddComponent<ClipCycler>();
+            var clips = unit.myTempTrans!.GameObject.AddComponent<ClipCycler>();
             clips.first = state;
             clips.cycle = Cycle;
-            placed.Add((model, unit.Transform.Find("Body")!));
+            placed.Add((unit.myTempTrans.Name, unit.myTempTrans.Find("Body")!));
         }
 
         var box = Instantiate("arts_battleres_roles_battle_bx", "Assets/Arts/BattleRes/Roles/battle_BX/battle_BX_2.prefab");
@@ -211,6 +211,46 @@ public static class BattleSample
         var ground = placed.Camera.WorldToScreenPoint(GroundPoint);
         line.Append(CultureInfo.InvariantCulture, $"ground {ground.X:F1} {ground.Y:F1}\n");
         Console.Write(line.ToString());
+    }
+
+    /// <summary>
+    /// The asset service and the design-table cache the factories read, on a root of the sample's
+    /// own: the manifest of the shipped package, and the design tables and unit models opened
+    /// from the package (the sample runs without start-up, so nothing is unpacked).
+    /// </summary>
+    private static void StartServices()
+    {
+        if (AssetLoader.Instance is not null && JsonReader.Instance is not null)
+        {
+            return;
+        }
+
+        var root = new GameObject("SampleServices");
+        var loader = AssetLoader.Instance ?? root.AddComponent<AssetLoader>();
+        var manifest = new AssetsConfig();
+        var read = manifest.Load(LoadType.STREAMING);
+        while (read.MoveNext())
+        {
+        }
+
+        foreach (var a in manifest.assetInfo)
+        {
+            if (a.name is not null)
+            {
+                loader.assetDic[a.name] = a.bundleName;
+            }
+        }
+
+        foreach (var name in Line.Select(l => "arts_battleres_roles_" + l.Model.ToLowerInvariant()).Append("designdatas").Distinct())
+        {
+            Open(name);
+            loader.openedBundles[name] = new AssetBundleData(AssetBundle.GetAllLoadedAssetBundles().First(b => b.Name == name));
+        }
+
+        if (JsonReader.Instance is null)
+        {
+            root.AddComponent<JsonReader>();
+        }
     }
 
     private static void Open(string bundle)
