@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 using Platform;
 using Platform.Lua;
@@ -8,8 +7,8 @@ namespace Core.Tests.Fuzz;
 /// <summary>
 /// The Lua side of the seeded fuzz test: a host state as the game makes it with every declared
 /// binding registered, a pool of hostile values, and a step budget so that no script can loop
-/// for ever. Statics that bound code can change are saved and put back on dispose, so the fuzz
-/// run leaves nothing behind for other tests.
+/// for ever. The one state reset runs before and after, so the fuzz run leaves nothing behind
+/// for other tests.
 /// </summary>
 internal sealed class LuaFuzz : IDisposable
 {
@@ -19,15 +18,14 @@ internal sealed class LuaFuzz : IDisposable
     /// <summary>Lua VM instructions one chunk may run (counted by a hook, in steps of 1000).</summary>
     public const int StepBudget = 20_000_000;
 
-    private readonly List<Action> restore = new();
     private readonly string prefsFolder = Path.Combine(Path.GetTempPath(), "luafuzz-prefs-" + Guid.NewGuid().ToString("N"));
 
     public LuaFuzz()
     {
+        CoreState.Reset();
         Host = new HeadlessHost(0.02f);
         Log = new LogCapture();
         Bindings = DeclaredBindings();
-        SaveStatics(Bindings.Select(b => b.Type).Append(typeof(LuaController)).Distinct());
         PlayerPrefs.FolderPath = prefsFolder;
         Manager = Core.Tests.Lua.States.AttachHost();
         L = Manager.State;
@@ -101,14 +99,9 @@ internal sealed class LuaFuzz : IDisposable
         LuaController.LuaMgr = null;
         LuaController.instance = null;
         Manager.Dispose();
-        foreach (var r in restore)
-        {
-            r();
-        }
-
-        PlayerPrefs.FolderPath = null;
         Log.Dispose();
-        new HeadlessHost();
+        CoreState.Reset();
+        PlayerPrefs.FolderPath = null;
         try
         {
             Directory.Delete(prefsFolder, recursive: true);
@@ -129,48 +122,6 @@ internal sealed class LuaFuzz : IDisposable
         }
 
         return LuaBinder.NameMap!.Keys.Order(StringComparer.Ordinal).Select(k => LuaBinder.Find(k)!).ToList();
-    }
-
-    private void SaveStatics(IEnumerable<Type> types)
-    {
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        foreach (var t in types)
-        {
-            if (t.IsGenericTypeDefinition || t.IsEnum)
-            {
-                continue;
-            }
-
-            foreach (var f in t.GetFields(flags).Where(f => !f.IsInitOnly && !f.IsLiteral && !f.Name.Contains('<')))
-            {
-                var v = f.GetValue(null);
-                restore.Add(() => f.SetValue(null, v));
-            }
-
-            foreach (var p in t.GetProperties(flags).Where(p => p.GetMethod is not null && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0))
-            {
-                object? v;
-                try
-                {
-                    v = p.GetValue(null);
-                }
-                catch (TargetInvocationException)
-                {
-                    continue;
-                }
-
-                restore.Add(() =>
-                {
-                    try
-                    {
-                        p.SetValue(null, v);
-                    }
-                    catch (TargetInvocationException)
-                    {
-                    }
-                });
-            }
-        }
     }
 
     /// <summary>
