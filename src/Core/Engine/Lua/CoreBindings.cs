@@ -13,7 +13,7 @@ public static class CoreBindings
         var b = LuaClassBinding.Declare(typeof(global::DelegateFactory), "DelegateFactory").New(LuaConstructor.Refused);
         foreach (var converter in global::DelegateFactory.Converters)
         {
-            b.ClassFunction(converter.Name);
+            b.ClassFunctionOf(converter.DeclaringType!, converter.Name);
         }
 
         return b.ClassFunction("Clear");

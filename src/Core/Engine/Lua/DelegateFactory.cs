@@ -5,8 +5,10 @@ using Platform.Lua;
 
 /// <summary>
 /// Turns Lua functions into the delegate kinds core functions take as callbacks. Each kind is
-/// one converter method below (its name is also the Lua function scripts call); the registry is
-/// filled from them in declaration order.
+/// one converter method (its name is also the Lua function scripts call on this class): the
+/// general and engine kinds below, then each subsystem's own beside it, in the holders listed in
+/// <see cref="Holders"/> (a holder marks the kinds scripts may pass as bare functions with
+/// <see cref="BareFunctionAttribute"/>). The registry is filled in that order.
 /// </summary>
 public static class DelegateFactory
 {
@@ -17,22 +19,26 @@ public static class DelegateFactory
     /// Kinds that a bound parameter also accepts as a bare Lua function, wrapped on the spot as
     /// their converter would (the game's callbacks on published functions).
     /// </summary>
-    public static readonly HashSet<Type> FunctionArguments = new()
-    {
-        typeof(Engine.AssetLoader.OACallback),
-        typeof(NetHttp.defineDeleMethod),
-        typeof(RankingUtility.LoadAchievementsHandler),
-    };
+    public static readonly HashSet<Type> FunctionArguments;
 
-    /// <summary>The converter methods, in registration order.</summary>
-    public static IReadOnlyList<MethodInfo> Converters { get; } = typeof(DelegateFactory)
-        .GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly)
-        .Where(m => typeof(Delegate).IsAssignableFrom(m.ReturnType) && m.GetParameters() is [{ ParameterType: var p }] && p == typeof(LuaFunction))
-        .OrderBy(m => m.MetadataToken)
+    /// <summary>The classes holding converters, in registration order: this one, then each subsystem's.</summary>
+    public static IReadOnlyList<Type> Holders { get; } =
+        [typeof(DelegateFactory), typeof(Engine.ContentDelegates), typeof(LinkDelegates), typeof(Engine.UiDelegates), typeof(ServiceDelegates)];
+
+    /// <summary>The converter methods, in registration order (holder by holder, each in declaration order).</summary>
+    public static IReadOnlyList<MethodInfo> Converters { get; } = Holders
+        .SelectMany(h => h.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly)
+            .Where(m => typeof(Delegate).IsAssignableFrom(m.ReturnType) && m.GetParameters() is [{ ParameterType: var p }] && p == typeof(LuaFunction))
+            .OrderBy(m => m.MetadataToken))
         .ToArray();
 
     private static readonly Dictionary<Type, Func<LuaFunction, Delegate>> ByType =
         Converters.ToDictionary(m => m.ReturnType, m => m.CreateDelegate<Func<LuaFunction, Delegate>>());
+
+    static DelegateFactory()
+    {
+        FunctionArguments = [.. Converters.Where(m => m.IsDefined(typeof(BareFunctionAttribute), false)).Select(m => m.ReturnType)];
+    }
 
     /// <summary>Fills the registry and lets the state wrap Lua functions passed for the kinds in <see cref="FunctionArguments"/>.</summary>
     public static void Register(LuaState L)
@@ -84,51 +90,13 @@ public static class DelegateFactory
     public static Application.AdvertisingIdentifierCallback Application_AdvertisingIdentifierCallback(LuaFunction func) =>
         (advertisingId, trackingEnabled, errorMsg) => ScriptCalls.Call(func, advertisingId, trackingEnabled, errorMsg);
 
-    public static Engine.AssetLoader.OACallback Engine_AssetLoader_OACallback(LuaFunction func) => o => ScriptCalls.Call(func, o);
+    internal static bool FirstIsTrue(object?[] results) => results is [true, ..];
 
-    /// <summary>A server-link reply callback: the function gets (o, reply text).</summary>
-    public static NetHttp.defineDeleMethod NetHttp_defineDeleMethod(LuaFunction func) => (o, callbackJ) => ScriptCalls.Call(func, o, callbackJ);
+    internal static double FirstNumber(object?[] results) => results is [double d, ..] && !double.IsNaN(d) ? d : 0d;
+}
 
-    private static bool FirstIsTrue(object?[] results) => results is [true, ..];
-
-    // The UI toolkit's kinds: the spring panel's arrival, then the UI camera's input hooks and
-    // event delegates. Query hooks return the function's first result (none or a wrong kind
-    // gives false, 0 or no touch).
-    public static Platform.Ui.SpringPanel.OnFinished SpringPanel_OnFinished(LuaFunction func) => () => ScriptCalls.Call(func);
-
-    public static Platform.Ui.UICamera.GetKeyStateFunc UICamera_GetKeyStateFunc(LuaFunction func) => key => FirstIsTrue(ScriptCalls.Call(func, key));
-
-    public static Platform.Ui.UICamera.GetAxisFunc UICamera_GetAxisFunc(LuaFunction func) => name => (float)FirstNumber(ScriptCalls.Call(func, name));
-
-    public static Platform.Ui.UICamera.GetAnyKeyFunc UICamera_GetAnyKeyFunc(LuaFunction func) => () => FirstIsTrue(ScriptCalls.Call(func));
-
-    public static Platform.Ui.UICamera.OnScreenResize UICamera_OnScreenResize(LuaFunction func) => () => ScriptCalls.Call(func);
-
-    public static Platform.Ui.UICamera.OnCustomInput UICamera_OnCustomInput(LuaFunction func) => () => ScriptCalls.Call(func);
-
-    public static Platform.Ui.UICamera.OnSchemeChange UICamera_OnSchemeChange(LuaFunction func) => () => ScriptCalls.Call(func);
-
-    public static Platform.Ui.UICamera.VoidDelegate UICamera_VoidDelegate(LuaFunction func) => go => ScriptCalls.Call(func, go);
-
-    public static Platform.Ui.UICamera.BoolDelegate UICamera_BoolDelegate(LuaFunction func) => (go, state) => ScriptCalls.Call(func, go, state);
-
-    public static Platform.Ui.UICamera.FloatDelegate UICamera_FloatDelegate(LuaFunction func) => (go, delta) => ScriptCalls.Call(func, go, delta);
-
-    public static Platform.Ui.UICamera.VectorDelegate UICamera_VectorDelegate(LuaFunction func) => (go, delta) => ScriptCalls.Call(func, go, delta);
-
-    public static Platform.Ui.UICamera.ObjectDelegate UICamera_ObjectDelegate(LuaFunction func) => (go, obj) => ScriptCalls.Call(func, go, obj);
-
-    public static Platform.Ui.UICamera.KeyCodeDelegate UICamera_KeyCodeDelegate(LuaFunction func) => (go, key) => ScriptCalls.Call(func, go, key);
-
-    public static Platform.Ui.UICamera.MoveDelegate UICamera_MoveDelegate(LuaFunction func) => delta => ScriptCalls.Call(func, delta);
-
-    public static Platform.Ui.UICamera.GetTouchCountCallback UICamera_GetTouchCountCallback(LuaFunction func) => () => (int)Math.Clamp(FirstNumber(ScriptCalls.Call(func)), 0, int.MaxValue);
-
-    public static Platform.Ui.UICamera.GetTouchCallback UICamera_GetTouchCallback(LuaFunction func) => index => ScriptCalls.Call(func, index) is [Platform.Ui.UICamera.Touch t, ..] ? t : null;
-
-    // The platform services' kinds.
-    /// <summary>The achievement load's handler: the function gets the argument handed to the load.</summary>
-    public static RankingUtility.LoadAchievementsHandler RankingUtility_LoadAchievementsHandler(LuaFunction func) => handlerArgument => ScriptCalls.Call(func, handlerArgument);
-
-    private static double FirstNumber(object?[] results) => results is [double d, ..] && !double.IsNaN(d) ? d : 0d;
+/// <summary>On a converter: scripts may pass a bare Lua function where a parameter of its kind is expected.</summary>
+[AttributeUsage(AttributeTargets.Method, Inherited = false)]
+public sealed class BareFunctionAttribute : Attribute
+{
 }
