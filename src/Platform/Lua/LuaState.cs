@@ -354,9 +354,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// Every protected call the layer makes goes through here: Lua has control (collector and
-    /// memory limit) for its duration. When the limit was met, or the heap is close to it, a
-    /// full collection follows, so what failed code left behind does not make the next call
-    /// fail too (Lua 5.1 does not collect by itself when an allocation fails).
+    /// memory limit) for its duration. When the limit was met (even where a script caught the
+    /// error), a full collection follows, so what failed code left behind does not make the
+    /// next call fail too (Lua 5.1 does not collect by itself when an allocation fails).
     /// </summary>
     private int ProtectedCall(IntPtr L, int nargs, int nresults, int errfunc)
     {
@@ -374,7 +374,7 @@ public sealed unsafe partial class LuaState : IDisposable
             LeaveLua();
         }
 
-        if (enter && (heap->LimitMet != 0 || (heap->Limit > 0 && heap->Used > heap->Limit - (heap->Limit >> 2))))
+        if (enter && heap->LimitMet != 0)
         {
             heap->LimitMet = 0;
             var top = lua_gettop(L);
