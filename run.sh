@@ -8,12 +8,21 @@
 #   --check            run the design-data checker at once (its scene, pass started when loaded)
 #   --data DIR         persistent folder (default: the user's local app data)
 #   --headless         the same loop without a window (no drawing, fixed frame time)
+#   --until TEXT       exit a few frames after a log line holding TEXT (with --screenshot: that frame)
+# --no-build (first, for this script only) skips the build when the caller just built everything.
 set -euo pipefail
 cd "$(dirname "$0")"
+build=1
+if [ "${1:-}" = "--no-build" ]; then
+  build=0
+  shift
+fi
 bash scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build src/Desktop/Desktop.csproj -c Release -nologo -v q
-dotnet build tools/DevServer/DevServer.csproj -c Release -nologo -v q
+if [ "$build" = 1 ]; then
+  dotnet build src/Desktop/Desktop.csproj -c Release -nologo -v q
+  dotnet build tools/DevServer/DevServer.csproj -c Release -nologo -v q
+fi
 bin=src/Desktop/bin/Release/net10.0
 exe=$bin/Game
 port=18080
@@ -49,7 +58,8 @@ else
   echo "Dev server on 127.0.0.1:$port (log: build/devserver.log)."
 fi
 
-# Without a sound card the game plays into the ALSA null device instead of printing ALSA errors.
+# Without a sound card the game runs silent on its own; the ALSA null device is only there for
+# anything that still opens a device (no ALSA errors printed).
 if [ -z "${ALSA_CONFIG_PATH:-}" ] && ! grep -qE '^ *[0-9]' /proc/asound/cards 2>/dev/null; then
   export ALSA_CONFIG_PATH="$PWD/scripts/alsa-null.conf"
 fi

@@ -6,7 +6,8 @@ cd "$(dirname "$0")"
 bash scripts/setup.sh || exit 1
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-# No sound card on CI machines: the ALSA null device keeps audio quiet but working.
+# No sound card on CI machines: the game runs silent then, and the sound tests that open the
+# real device get the ALSA null device, quiet but working.
 export ALSA_CONFIG_PATH="${ALSA_CONFIG_PATH:-$PWD/scripts/alsa-null.conf}"
 
 dotnet build GameCore.slnx -c Release -nologo -v q || exit 1

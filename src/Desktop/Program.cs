@@ -14,7 +14,8 @@ namespace Desktop;
 /// by default; "ui-sample" is a code-built sample screen; "battle-sample" the battle art on its
 /// stage; "checker" the design-data checker),
 /// --check (the checker scene, its pass started as soon as the tables are loaded), --headless (the same loop without a
-/// window: no drawing, no sound device, a fixed frame time paced in real time; for tools and tests).
+/// window: no drawing, no sound device, a fixed frame time paced in real time; for tools and tests),
+/// --until TEXT (end, with the screenshot, a few frames after a log line holding TEXT; --frames stays the limit).
 /// </summary>
 public static class Program
 {
@@ -38,7 +39,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("Game: " + e.Message);
-            Console.Error.WriteLine("usage: Game [--frames N] [--screenshot FILE] [--data DIR] [--scene NAME] [--check] [--headless]");
+            Console.Error.WriteLine("usage: Game [--frames N] [--screenshot FILE] [--data DIR] [--scene NAME] [--check] [--headless] [--until TEXT]");
             return 2;
         }
 
@@ -88,7 +89,7 @@ public static class Program
     }
 }
 
-internal sealed record Options(int? Frames, string? Screenshot, string? Scene = null, bool Headless = false)
+internal sealed record Options(int? Frames, string? Screenshot, string? Scene = null, bool Headless = false, string? Until = null)
 {
     public static Options Parse(IReadOnlyList<string> args)
     {
@@ -96,6 +97,7 @@ internal sealed record Options(int? Frames, string? Screenshot, string? Scene = 
         string? screenshot = null;
         string? scene = null;
         var headless = false;
+        string? until = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -127,6 +129,14 @@ internal sealed record Options(int? Frames, string? Screenshot, string? Scene = 
                 case "--headless":
                     headless = true;
                     break;
+                case "--until":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0)
+                    {
+                        throw new ArgumentException("--until needs the text of a log line.");
+                    }
+
+                    until = args[++i];
+                    break;
                 case "--check":
                     scene = CheckerBoot.SceneName;
                     CheckerBoot.StartAtOnce = true;
@@ -136,12 +146,12 @@ internal sealed record Options(int? Frames, string? Screenshot, string? Scene = 
             }
         }
 
-        if (headless && screenshot is not null)
+        if (headless && (screenshot is not null || until is not null))
         {
-            throw new ArgumentException("--screenshot needs a window (it cannot go with --headless).");
+            throw new ArgumentException("--screenshot and --until need a window (they cannot go with --headless).");
         }
 
-        return new Options(frames, screenshot, scene ?? Program.DefaultScene, headless);
+        return new Options(frames, screenshot, scene ?? Program.DefaultScene, headless, until);
     }
 }
 
@@ -194,6 +204,11 @@ internal static partial class Display
 /// <summary>The window host: time from the window's frame clock, input from the window, drawing into it.</summary>
 internal sealed class WindowHost(Options options) : EngineHost
 {
+    // Frames drawn after the awaited line, so what the same step started is on screen.
+    private const int SettleFrames = 3;
+
+    // The frame in which the awaited log line came; -1 while it has not.
+    private int untilSeenAt = -1;
     private int appliedFrameRate;
     private bool minimised;
     private Desktop.Rendering.UiRenderer? renderer;
@@ -214,6 +229,15 @@ internal sealed class WindowHost(Options options) : EngineHost
         // The game has no quit key; only the window's close button ends it.
         Raylib.SetExitKey(KeyboardKey.Null);
         using var audio = DesktopAudio.Start();
+        using var watch = options.Until is { } until
+            ? EngineLog.AddSink(entry =>
+            {
+                if (entry.Message.Contains(until, StringComparison.Ordinal))
+                {
+                    Interlocked.CompareExchange(ref untilSeenAt, Frames, -1);
+                }
+            })
+            : null;
         var status = 0;
         renderer = new Desktop.Rendering.UiRenderer();
         try
@@ -258,11 +282,16 @@ internal sealed class WindowHost(Options options) : EngineHost
 
     protected override void Present()
     {
-        var last = options.Frames is { } limit && Frames >= limit;
-        Draw(renderer!, last ? options.Screenshot : null);
+        Draw(renderer!, IsLastFrame() ? options.Screenshot : null);
     }
 
-    protected override bool ShouldStop() => Raylib.WindowShouldClose();
+    protected override bool ShouldStop() => Raylib.WindowShouldClose() || (options.Until is not null && IsLastFrame());
+
+    private bool IsLastFrame()
+    {
+        var seenAt = Volatile.Read(ref untilSeenAt);
+        return (options.Frames is { } limit && Frames >= limit) || (seenAt >= 0 && Frames >= seenAt + SettleFrames);
+    }
 
     private void ApplyFrameRate()
     {

@@ -97,6 +97,8 @@ public sealed class WindowTests : IDisposable
     [InlineData("--bogus")]
     [InlineData("--scene", "nowhere")]
     [InlineData("--headless", "--screenshot", "out.png")]
+    [InlineData("--until")]
+    [InlineData("--headless", "--until", "first screen shown")]
     public void RefusesBadOptions(params string[] args)
     {
         var (code, output) = Run(args, ":0", forceDisplay: true);

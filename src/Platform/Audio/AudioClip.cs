@@ -49,7 +49,7 @@ public sealed class AudioClip : EngineObject
     /// <summary>Tells a streaming clip's code where playback jumped to (in samples).</summary>
     public delegate void PCMSetPositionCallback(int position);
 
-    private readonly byte[] data;
+    private readonly ReadOnlyMemory<byte> data;
     private AudioData? decoded;
     private bool decodeTried;
 
@@ -57,14 +57,22 @@ public sealed class AudioClip : EngineObject
         : base(name)
     {
         data = bytes ?? throw new ArgumentNullException(nameof(bytes));
-        format = Sniff(data);
+        format = Sniff(data.Span);
+    }
+
+    /// <summary>Over bytes nobody changes (a slice of a bundle's file); they are not copied.</summary>
+    internal AudioClip(string name, ReadOnlyMemory<byte> bytes)
+        : base(name)
+    {
+        data = bytes;
+        format = Sniff(data.Span);
     }
 
     /// <summary>The encoded file bytes (a copy).</summary>
-    public byte[] bytes => (byte[])data.Clone();
+    public byte[] bytes => data.ToArray();
 
     /// <summary>The encoded file bytes without copying; for decoders and backends.</summary>
-    public ReadOnlySpan<byte> EncodedBytes => data;
+    public ReadOnlySpan<byte> EncodedBytes => data.Span;
 
     /// <summary>The format the bytes are in. Content may carry WAV bytes under an ".mp3" name; this is what counts.</summary>
     public AudioFormat format { get; }
@@ -132,7 +140,7 @@ public sealed class AudioClip : EngineObject
         {
             decoded = format switch
             {
-                AudioFormat.Wav => WavDecoder.Decode(data),
+                AudioFormat.Wav => WavDecoder.Decode(data.Span),
                 AudioFormat.Unknown => throw new InvalidDataException("the bytes are not WAV, OGG or MP3"),
                 _ => DecodeInBackend()
                     ?? throw new InvalidDataException($"the audio backend \"{AudioSystem.Backend.Name}\" cannot decode {format}"),

@@ -81,15 +81,15 @@ public static class AssetKinds
     }
 
     /// <summary>Makes the asset object from a stored payload; throws <see cref="InvalidDataException"/> for a broken one.</summary>
-    public static EngineObject Create(AssetKind kind, string assetPath, byte[] payload)
+    public static EngineObject Create(AssetKind kind, string assetPath, ReadOnlyMemory<byte> payload)
     {
         var name = ObjectName(assetPath);
         return kind switch
         {
             AssetKind.Text => new TextAsset(name, payload),
-            AssetKind.Template => new Template(name, ContentText.DecodeStrict(payload, "template")),
+            AssetKind.Template => new Template(name, ContentText.DecodeStrict(payload.Span, "template")),
             AssetKind.Audio => new AudioClip(name, payload),
-            AssetKind.Material => Material.Parse(name, ContentText.DecodeStrict(payload, "material")),
+            AssetKind.Material => Material.Parse(name, ContentText.DecodeStrict(payload.Span, "material")),
             AssetKind.Texture => new Texture2D(name, payload),
             AssetKind.SpriteAtlas => CreateAtlas(name, payload),
             _ => throw new InvalidDataException($"unknown asset kind {(int)kind}"),
@@ -124,20 +124,20 @@ public static class AssetKinds
         return name;
     }
 
-    private static SpriteAtlas CreateAtlas(string name, byte[] payload)
+    private static SpriteAtlas CreateAtlas(string name, ReadOnlyMemory<byte> payload)
     {
         if (payload.Length < 4)
         {
             throw new InvalidDataException("atlas: payload too short");
         }
 
-        var length = BinaryPrimitives.ReadInt32LittleEndian(payload);
+        var length = BinaryPrimitives.ReadInt32LittleEndian(payload.Span);
         if (length < 0 || length > payload.Length - 4)
         {
             throw new InvalidDataException("atlas: description length out of range");
         }
 
-        var description = ContentText.DecodeStrict(payload.AsSpan(4, length), "atlas description");
+        var description = ContentText.DecodeStrict(payload.Span.Slice(4, length), "atlas description");
         var textureName = AtlasTextureName(description);
         var texture = new Texture2D(ObjectName(textureName), payload[(4 + length)..]);
         var sprites = new List<SpriteRect>();

@@ -5,13 +5,20 @@ namespace Platform;
 /// <summary>A text or binary file shipped as content (scripts, design tables, raw data).</summary>
 public sealed class TextAsset : EngineObject
 {
-    private readonly byte[] data;
+    private readonly ReadOnlyMemory<byte> data;
     private string? decoded;
 
     public TextAsset(string name, byte[] bytes)
         : base(name)
     {
         data = bytes ?? throw new ArgumentNullException(nameof(bytes));
+    }
+
+    /// <summary>Over bytes nobody changes (a slice of a bundle's file); they are not copied.</summary>
+    internal TextAsset(string name, ReadOnlyMemory<byte> bytes)
+        : base(name)
+    {
+        data = bytes;
     }
 
     public TextAsset(string name, string text)
@@ -21,10 +28,13 @@ public sealed class TextAsset : EngineObject
     }
 
     /// <summary>The content as UTF-8 text (a leading byte-order mark is dropped).</summary>
-    public string text => decoded ??= ContentText.Decode(data);
+    public string text => decoded ??= ContentText.Decode(data.Span);
 
     /// <summary>The raw content; a copy, so callers cannot change the asset.</summary>
-    public byte[] bytes => (byte[])data.Clone();
+    public byte[] bytes => data.ToArray();
+
+    /// <summary>The raw content without copying.</summary>
+    public ReadOnlySpan<byte> Span => data.Span;
 
     /// <summary>Length of the raw content in bytes.</summary>
     public int Length => data.Length;
@@ -35,14 +45,20 @@ public sealed class TextAsset : EngineObject
 /// <summary>A texture as PNG bytes with the size read from the PNG header.</summary>
 public sealed class Texture2D : Texture
 {
-    private readonly byte[] png;
+    private readonly ReadOnlyMemory<byte> png;
 
     /// <summary>Throws <see cref="InvalidDataException"/> when the bytes are not a PNG.</summary>
     public Texture2D(string name, byte[] pngBytes)
+        : this(name, (ReadOnlyMemory<byte>)(pngBytes ?? throw new ArgumentNullException(nameof(pngBytes))))
+    {
+    }
+
+    /// <summary>Over bytes nobody changes (a slice of a bundle's file); they are not copied.</summary>
+    internal Texture2D(string name, ReadOnlyMemory<byte> pngBytes)
         : base(name)
     {
-        png = pngBytes ?? throw new ArgumentNullException(nameof(pngBytes));
-        (width, height) = PngHeader.ReadSize(png);
+        png = pngBytes;
+        (width, height) = PngHeader.ReadSize(png.Span);
     }
 
     public override int width { get; }
@@ -50,7 +66,7 @@ public sealed class Texture2D : Texture
     public override int height { get; }
 
     /// <summary>The PNG file bytes (a copy).</summary>
-    public byte[] bytes => (byte[])png.Clone();
+    public byte[] bytes => png.ToArray();
 }
 
 /// <summary>One named rectangle of an atlas texture, in pixels from the top-left corner.</summary>

@@ -7,7 +7,14 @@ namespace Platform;
 public sealed class BundleFormatException(string message) : IOException(message);
 
 /// <summary>One asset as stored in a bundle file.</summary>
-public sealed record BundleEntry(string Path, AssetKind Kind, byte[] Payload);
+/// <remarks>A read bundle's payloads are slices of the file's bytes, not copies.</remarks>
+public sealed record BundleEntry(string Path, AssetKind Kind, ReadOnlyMemory<byte> Payload)
+{
+    public BundleEntry(string path, AssetKind kind, byte[] payload)
+        : this(path, kind, (ReadOnlyMemory<byte>)(payload ?? throw new ArgumentNullException(nameof(payload))))
+    {
+    }
+}
 
 /// <summary>
 /// The bundle file format. Little-endian throughout:
@@ -59,7 +66,7 @@ public static class BundleFile
                 w.Write((byte)e.Kind);
                 WriteText(w, e.Path);
                 w.Write(e.Payload.Length);
-                w.Write(e.Payload);
+                w.Write(e.Payload.Span);
             }
         }
 
@@ -74,8 +81,9 @@ public static class BundleFile
     /// Reads and checks a whole bundle file. Throws <see cref="BundleFormatException"/> for
     /// anything short of a complete, intact file; never returns part of one.
     /// </summary>
-    public static (string Name, List<BundleEntry> Entries) Read(ReadOnlySpan<byte> data)
+    public static (string Name, List<BundleEntry> Entries) Read(ReadOnlyMemory<byte> file)
     {
+        var data = file.Span;
         const int header = 4 + 2 + 2 + 4 + 4;
         if (data.Length < header + 4)
         {
@@ -126,7 +134,10 @@ public static class BundleFile
                 throw new BundleFormatException($"entry {i} (\"{path}\"): {problem}");
             }
 
-            entries.Add(new BundleEntry(path, kind, r.Bytes(r.Length(int.MaxValue, "payload")).ToArray()));
+            var length = r.Length(int.MaxValue, "payload");
+            var start = r.Position;
+            r.Bytes(length);
+            entries.Add(new BundleEntry(path, kind, file.Slice(start, length)));
         }
 
         if (r.Remaining != 0)
@@ -180,6 +191,8 @@ public static class BundleFile
 
         public readonly int Remaining => data.Length - position;
 
+        public readonly int Position => position;
+
         public byte Byte()
         {
             Need(1, "entry kind");
@@ -220,33 +233,5 @@ public static class BundleFile
 /// <summary>CRC-32 (IEEE 802.3), as zip and PNG use it.</summary>
 internal static class Crc32
 {
-    private static readonly uint[] Table = MakeTable();
-
-    public static uint Compute(ReadOnlySpan<byte> data)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-
-        return ~crc;
-    }
-
-    private static uint[] MakeTable()
-    {
-        var table = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            var c = i;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-
-            table[i] = c;
-        }
-
-        return table;
-    }
+    public static uint Compute(ReadOnlySpan<byte> data) => System.IO.Hashing.Crc32.HashToUInt32(data);
 }

@@ -47,6 +47,8 @@ public sealed class DownloadHandlerAssetBundle(Func<byte[], byte[]>? unscramble 
 
     protected internal override void CompleteContent() => buffer.CompleteContent();
 
+    protected internal override void ReceiveWhole(byte[] data) => buffer.ReceiveWhole(data);
+
     /// <summary>Releases the bytes; a decoded bundle stays with whoever took it.</summary>
     public override void Dispose()
     {

@@ -24,6 +24,17 @@ public abstract class DownloadHandler : IDisposable
     {
     }
 
+    /// <summary>
+    /// The whole body at once (a local file read in one go); the handler may keep the array.
+    /// By default it arrives as one announced chunk.
+    /// </summary>
+    protected internal virtual void ReceiveWhole(byte[] data)
+    {
+        ReceiveContentLength(data.Length);
+        ReceiveData(data, data.Length);
+        CompleteContent();
+    }
+
     /// <summary>The body as bytes, when the handler keeps them.</summary>
     public virtual byte[]? Data => null;
 
@@ -79,6 +90,20 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
             if (buffer is not null)
             {
                 data = buffer.ToArray();
+                buffer = null;
+            }
+        }
+    }
+
+    protected internal override void ReceiveWhole(byte[] data)
+    {
+        lock (gate)
+        {
+            if (buffer is not null)
+            {
+                // Nobody else holds the array: keep it rather than copy it.
+                this.data = data;
+                buffer.Dispose();
                 buffer = null;
             }
         }

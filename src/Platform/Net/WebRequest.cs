@@ -213,6 +213,16 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             return;
         }
 
+        // A local file waited for at once needs no background task: one read on this thread.
+        if (work is null && TryGetFilePath(Url, out var path))
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            var outcome = ReadFileNow(path);
+            work = Task.FromResult(outcome);
+            Apply(outcome);
+            return;
+        }
+
         if (work is null)
         {
             Send();
@@ -342,6 +352,44 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         {
             return new Outcome(WebRequestResult.ConnectionError, code, DescribeFailure(e), headers);
         }
+    }
+
+    /// <summary>The whole file in one read, handed to the handler as one body.</summary>
+    private Outcome ReadFileNow(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            var length = stream.Length;
+            CheckSize(length);
+            bytes = new byte[length];
+            var read = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+            // A file that shrank while being read gives what it held; one that grew gives its first length.
+            if (read < bytes.Length)
+            {
+                bytes = bytes[..read];
+            }
+        }
+        catch (TooLarge e)
+        {
+            return new Outcome(WebRequestResult.DataProcessingError, 0, e.Message, NoHeaders);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, 0, DescribeFailure(new IOException($"Cannot open \"{path}\": {e.Message}", e)), NoHeaders);
+        }
+
+        try
+        {
+            downloadHandler.ReceiveWhole(bytes);
+        }
+        catch (Exception e)
+        {
+            return new Outcome(WebRequestResult.DataProcessingError, 0, "Download handler failed: " + e.Message, NoHeaders);
+        }
+
+        return new Outcome(WebRequestResult.Success, 0, null, NoHeaders);
     }
 
     private async Task ReadFileAsync(string path, CancellationToken token)

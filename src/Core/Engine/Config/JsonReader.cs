@@ -48,7 +48,10 @@ public class JsonReader : MonoBehaviour
                 throw new InvalidDataException("no text asset \"" + path + "\"");
             }
 
-            var table = StrictJson.Parse(asset.text) as JsonObject ?? throw new InvalidDataException("the table is not a JSON object");
+            // One pass over the bytes builds the kept form; the strict text path only runs for a
+            // table that pass refuses, to report (or, for stray bytes, accept) it as before.
+            var table = DesignTableForm.TryParse(asset.Span)
+                ?? StrictJson.Parse(asset.text) as JsonObject ?? throw new InvalidDataException("the table is not a JSON object");
             Datas[name!] = table;
             return table;
         }
