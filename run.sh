@@ -8,7 +8,7 @@
 #   --check            run the design-data checker at once (its scene, pass started when loaded)
 #   --data DIR         persistent folder (default: the user's local app data)
 #   --headless         the same loop without a window (no drawing, fixed frame time)
-#   --until TEXT       exit a few frames after a log line holding TEXT (with --screenshot: that frame)
+#   --until TEXT       exit a few frames after a log or debug-list line holding TEXT (the screenshot then)
 # --no-build (first, for this script only) skips the build when the caller just built everything.
 set -euo pipefail
 cd "$(dirname "$0")"

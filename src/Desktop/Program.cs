@@ -15,7 +15,8 @@ namespace Desktop;
 /// stage; "checker" the design-data checker),
 /// --check (the checker scene, its pass started as soon as the tables are loaded), --headless (the same loop without a
 /// window: no drawing, no sound device, a fixed frame time paced in real time; for tools and tests),
-/// --until TEXT (end, with the screenshot, a few frames after a log line holding TEXT; --frames stays the limit).
+/// --until TEXT (end, with the screenshot, a few frames after a line of the log or the debug list holds TEXT;
+/// --frames stays the limit).
 /// </summary>
 public static class Program
 {
@@ -201,6 +202,36 @@ internal static partial class Display
     private static partial int XCloseDisplay(IntPtr display);
 }
 
+/// <summary>Calls back when the engine log or the on-screen debug list gets a line holding the text.</summary>
+internal sealed class LineWatch : IDisposable
+{
+    private readonly string text;
+    private readonly Action seen;
+    private readonly IDisposable sink;
+
+    public LineWatch(string text, Action seen)
+    {
+        this.text = text;
+        this.seen = seen;
+        sink = EngineLog.AddSink(entry => Check(entry.Message));
+        Platform.Ui.UIDebugList.LineAdded += Check;
+    }
+
+    public void Dispose()
+    {
+        sink.Dispose();
+        Platform.Ui.UIDebugList.LineAdded -= Check;
+    }
+
+    private void Check(string line)
+    {
+        if (line.Contains(text, StringComparison.Ordinal))
+        {
+            seen();
+        }
+    }
+}
+
 /// <summary>The window host: time from the window's frame clock, input from the window, drawing into it.</summary>
 internal sealed class WindowHost(Options options) : EngineHost
 {
@@ -229,15 +260,7 @@ internal sealed class WindowHost(Options options) : EngineHost
         // The game has no quit key; only the window's close button ends it.
         Raylib.SetExitKey(KeyboardKey.Null);
         using var audio = DesktopAudio.Start();
-        using var watch = options.Until is { } until
-            ? EngineLog.AddSink(entry =>
-            {
-                if (entry.Message.Contains(until, StringComparison.Ordinal))
-                {
-                    Interlocked.CompareExchange(ref untilSeenAt, Frames, -1);
-                }
-            })
-            : null;
+        using var watch = options.Until is { } until ? new LineWatch(until, () => Interlocked.CompareExchange(ref untilSeenAt, Frames, -1)) : null;
         var status = 0;
         renderer = new Desktop.Rendering.UiRenderer();
         try

@@ -28,7 +28,7 @@ public sealed class StartupWindowTests : IDisposable
     public void RunShowsTheFirstScreenAfterStartUp()
     {
         var png = Path.Combine(dir, "first.png");
-        var (code, output) = RunScript(["run.sh", "--no-build", "--data", Path.Combine(dir, "data"), "--until", "first screen shown", "--frames", "1800", "--screenshot", png]);
+        var (code, output) = RunScript(["run.sh", "--no-build", "--data", Path.Combine(dir, "data"), "--until", "IAPManager: OnInitialized", "--frames", "1800", "--screenshot", png]);
         Assert.True(code == 0, output);
         Assert.Contains("main script: platform Android", output, StringComparison.Ordinal);
         Assert.Contains("path==Wesk/Lua/Game/FirstScreen.txt", output, StringComparison.Ordinal);
