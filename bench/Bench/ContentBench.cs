@@ -82,13 +82,22 @@ public class ContentBench
         var cells = 0;
         foreach (var (_, bytes) in tables)
         {
-            using var doc = JsonDocument.Parse(bytes);
-            foreach (var row in doc.RootElement.EnumerateObject())
+            cells += WalkCells(bytes);
+        }
+
+        return cells;
+    }
+
+    /// <summary>The raw baseline of a table read: parse and read every cell's text.</summary>
+    internal static int WalkCells(byte[] bytes)
+    {
+        var cells = 0;
+        using var doc = JsonDocument.Parse(bytes);
+        foreach (var row in doc.RootElement.EnumerateObject())
+        {
+            foreach (var cell in row.Value.EnumerateObject())
             {
-                foreach (var cell in row.Value.EnumerateObject())
-                {
-                    cells += cell.Value.GetString()!.Length;
-                }
+                cells += cell.Value.GetString()!.Length;
             }
         }
 

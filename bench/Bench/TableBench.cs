@@ -51,20 +51,7 @@ public class TableBench
     }
 
     [Benchmark(Baseline = true)]
-    public int JsonDocumentWalk()
-    {
-        var cells = 0;
-        using var doc = JsonDocument.Parse(bytes);
-        foreach (var row in doc.RootElement.EnumerateObject())
-        {
-            foreach (var cell in row.Value.EnumerateObject())
-            {
-                cells += cell.Value.GetString()!.Length;
-            }
-        }
-
-        return cells;
-    }
+    public int JsonDocumentWalk() => ContentBench.WalkCells(bytes);
 
     [Benchmark]
     public int ReadTableTouchEveryCell()
