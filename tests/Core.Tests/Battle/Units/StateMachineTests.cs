@@ -166,7 +166,10 @@ public sealed class StateMachineTests : IDisposable
             case "soldier":
                 return BareUnit.Make().fsm!;
             case "attendant":
-                return UnitTables.Build(BareUnit.Make(), UnitTables.Attendant);
+                var a = new GameObject("attendant").AddComponent<ShadowAttendant>();
+                a.createFSM();
+                a.curState = StateID.Standby;
+                return a.fsm!;
             default:
                 var go = new GameObject(kind);
                 var h = go.AddComponent<Hero>();
