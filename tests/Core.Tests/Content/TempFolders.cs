@@ -4,16 +4,10 @@ namespace Core.Tests.Content;
 
 /// <summary>
 /// Points the app's persistent and streaming-assets folders at fresh temporary folders and the
-/// platform at the desktop, restoring everything on dispose.
+/// platform at the desktop; on dispose everything process-wide goes back to its start.
 /// </summary>
 internal sealed class TempFolders : IDisposable
 {
-    private readonly string savedPersistent = Application.PersistentDataPath;
-    private readonly string savedStreaming = Application.StreamingAssetsPath;
-    private readonly RuntimePlatform savedPlatform = Application.Platform;
-    private readonly bool savedLog = Dabuger.Dabug.isEnable;
-    private readonly bool savedEnc = Cons.isENC;
-    private readonly string savedCons = Cons.platform;
 
     public TempFolders()
     {
@@ -36,12 +30,7 @@ internal sealed class TempFolders : IDisposable
 
     public void Dispose()
     {
-        Application.PersistentDataPath = savedPersistent;
-        Application.StreamingAssetsPath = savedStreaming;
-        Application.Platform = savedPlatform;
-        Dabuger.Dabug.isEnable = savedLog;
-        Cons.isENC = savedEnc;
-        Cons.platform = savedCons;
+        Engine.CoreState.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);

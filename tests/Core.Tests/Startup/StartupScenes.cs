@@ -4,11 +4,10 @@ namespace Core.Tests.Startup;
 
 /// <summary>
 /// The start-up scenes as the game ships them: the built-in resources of the repository's
-/// content folder and the core's component names. Restores the resource folder on dispose.
+/// content folder and the core's component names. Everything process-wide goes back to its start on dispose.
 /// </summary>
 internal sealed class StartupScenes : IDisposable
 {
-    private readonly string savedResources = Resources.RootPath;
     private readonly List<string> registered = [];
 
     public StartupScenes()
@@ -41,6 +40,6 @@ internal sealed class StartupScenes : IDisposable
             SceneManager.Unregister(scene);
         }
 
-        Resources.RootPath = savedResources;
+        Engine.CoreState.Reset();
     }
 }

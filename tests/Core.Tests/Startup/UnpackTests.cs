@@ -14,9 +14,6 @@ public sealed class UnpackTests : IDisposable
     private readonly TempFolders folders = new();
     private readonly StartupScenes scenes = new();
     private readonly HeadlessHost host = new(0.02f);
-    private readonly (int, int) savedDesign = (Cons.SCREEN_W, Cons.SCREEN_H);
-    private readonly int savedFrameRate = Application.TargetFrameRate;
-    private readonly int savedSleep = Screen.SleepTimeout;
 
     public UnpackTests()
     {
@@ -25,10 +22,7 @@ public sealed class UnpackTests : IDisposable
 
     public void Dispose()
     {
-        new HeadlessHost();
-        (Cons.SCREEN_W, Cons.SCREEN_H) = savedDesign;
-        Application.TargetFrameRate = savedFrameRate;
-        Screen.SleepTimeout = savedSleep;
+        // The scenes' dispose puts every static back to its start (the kernel's world included).
         scenes.Dispose();
         folders.Dispose();
     }
