@@ -80,6 +80,7 @@ public sealed class FirstScreenTests : IDisposable
         Assert.False(t.Find("Panel/Badge")!.GetComponent<UISprite>()!.isGray);
         Assert.Equal("blue", t.Find("Panel/ShopButton")!.GetComponent<UISprite>()!.GetAtlasSprite()?.name);
         Assert.Equal("blue", t.Find("Panel/ScoreButton")!.GetComponent<UISprite>()!.GetAtlasSprite()?.name);
+        Assert.Equal("red", t.Find("Panel/BattleButton")!.GetComponent<UISprite>()!.GetAtlasSprite()?.name);
         Assert.Equal(0.6f, t.Find("Panel/Slider")!.GetComponent<UISlider>()!.value, 3);
 
         var root = screen.GetComponent<UIRoot>()!;
