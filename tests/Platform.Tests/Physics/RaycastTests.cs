@@ -30,9 +30,10 @@ public sealed class RaycastTests
     public void TheNearestEnabledColliderOnAMaskedLayerIsHit(string situation, string? expected)
     {
         new HeadlessHost();
-        var box = Shape<BoxCollider>("box", new Vector3(0, 0, 5));
-        var sphere = Shape<SphereCollider>("sphere", new Vector3(0, 0, 8));
+        // Made far to near, so the first collider made is not the nearest one.
         var capsule = Shape<CapsuleCollider>("capsule", new Vector3(0, 0, 12), layer: 9);
+        var sphere = Shape<SphereCollider>("sphere", new Vector3(0, 0, 8));
+        var box = Shape<BoxCollider>("box", new Vector3(0, 0, 5));
         var mask = Physics.DefaultRaycastLayers;
         var length = 100f;
         switch (situation)
