@@ -64,6 +64,15 @@ public sealed class IAPManagerTests : IDisposable
         Assert.Equal(2, w.Store.Calls.Count);
     }
 
+    [Fact]
+    public void ASuccessfulInitialisationIsShownOnTheDebugListAndHeld()
+    {
+        w.L.DoString("register('gem_a')");
+        w.DebugLines.Clear();
+        Initialise();
+        Assert.Equal(["IAPManager: OnInitialized"], w.DebugLines);
+    }
+
     [Theory]
     [InlineData(InitializationFailureReason.PurchasingUnavailable)]
     [InlineData(InitializationFailureReason.NoProductsAvailable)]
