@@ -62,6 +62,7 @@ public class BindingListTests
         Assert.True(L.IsRegistered(key), key);
         var binding = LuaBinder.Find(key)!;
         Assert.Equal(name, binding.LuaName);
+        Assert.Equal(name.Split('.')[^1], ClassNameOf(binding.Type));
 
         // The class table sits at the dotted path; every binding but an enumeration tells its type.
         var path = "_G['" + string.Join("']['", name.Split('.')) + "']";
@@ -72,6 +73,19 @@ public class BindingListTests
             Assert.Same(binding.Type, L.DoString("return " + path + ".GetClassType()")[0]);
         }
     }
+
+    // Classes whose C# name differs from the last part of their script name (clashes with the runtime's Object, short layer names).
+    private static readonly Dictionary<string, string> ScriptNames = new()
+    {
+        ["EngineObject"] = "Object",
+        ["LuaConstants"] = "Constants",
+        ["LuaLog"] = "Log",
+        ["LuaLayerUtils"] = "Utils",
+        ["LuaExampleKind"] = "ExampleKind",
+    };
+
+    // The class a binding stands for, under the name scripts know it by.
+    private static string ClassNameOf(Type type) => ScriptNames.GetValueOrDefault(type.Name, type.Name);
 
     [Fact]
     public void TheAbsentBindingsAreStillAbsent()
