@@ -1,14 +1,15 @@
-using Dabuger;
 using Platform;
 using Platform.Lua;
+using Platform.Ui;
 
 namespace Battle;
 
 /// <summary>
 /// The battle director: one component per battle scene, reached through <see cref="Instance"/>.
-/// This file holds its statics (the battle input and result records, built before the battle
-/// scene loads) and the small surface the script bridge and the result tally use; the wave
-/// cycle, the roster and the rage pools build on it.
+/// It owns the teams, the waves, the battle state, the rage pools, the pause switches and the
+/// battle's random generator. This file holds its statics (the battle input and result records,
+/// built before the battle scene loads) and its record; the set-up, the wave cycle, the rage
+/// pools with pause and speed each have a file of their own beside it.
 /// </summary>
 public partial class BattleManager : MonoBehaviour
 {
@@ -30,7 +31,16 @@ public partial class BattleManager : MonoBehaviour
     /// <summary>The boss HP panel handed over by the scripts; taken by the first big-boss enemy hero.</summary>
     public static GameObject? bossHp;
 
+    /// <summary>The battle's one random generator; made when the director wakes, dropped when it is destroyed.</summary>
+    public static BattleRandom? battleRandom;
+
     private static BattleManager? instance;
+
+    /// <summary>The panel under which units place their HP bars and floating texts.</summary>
+    public static UIPanel? battleUIPanel;
+
+    /// <summary>The battle UI's camera (world points to UI points).</summary>
+    public static Camera? battleUICamera;
 
     /// <summary>Number of enemy waves, copied from the battle input at start.</summary>
     public int numOfBattle;
@@ -38,8 +48,38 @@ public partial class BattleManager : MonoBehaviour
     /// <summary>Index of the current wave; −1 until the first wave begins.</summary>
     public int battleIndex = -1;
 
-    /// <summary>Battle logic paused.</summary>
+    /// <summary>Fixed steps between two queued skills.</summary>
+    public int skillListGap = 30;
+
+    /// <summary>Kept in the record; nothing reads it.</summary>
+    public float battleDisGap = 11f;
+
+    /// <summary>Slot offsets (x, z) of team 1; slot 0 is the front, the others extend towards −x.</summary>
+    public float[,] formation1 = { { 0f, 0f }, { -1.5f, 2.2f }, { -3f, -1.1f }, { -4.5f, 1f }, { -6f, -0.1f } };
+
+    /// <summary>Slot offsets (x, z) of the enemy; slot 0 is the front, the others extend towards +x.</summary>
+    public float[,] formation2 = { { 0f, 0f }, { 1.5f, 2.2f }, { 3f, -1.1f }, { 4.5f, 1f }, { 6f, -0.1f } };
+
+    /// <summary>World z of the battle line.</summary>
+    public float battleZ = 6f;
+
+    /// <summary>x distance from a wave point to the enemy's front slot.</summary>
+    public float distanceOfBattle = 12f;
+
+    /// <summary>Half of it: the middle of the field.</summary>
+    public float halfDistanceOfBattle = 6f;
+
+    /// <summary>World x of each wave point (set by the stage building).</summary>
+    public float[] playePointX = new float[3];
+
+    /// <summary>Battle logic paused; every pause routine sets it to its own argument (the last call wins).</summary>
     public bool isPause;
+
+    /// <summary>Slow motion on.</summary>
+    public bool isSlow;
+
+    /// <summary>The battle state.</summary>
+    public BattleState bState = BattleState.Start;
 
     /// <summary>Outcome of the battle.</summary>
     public bool isWin = true;
@@ -47,11 +87,11 @@ public partial class BattleManager : MonoBehaviour
     /// <summary>Auto battle, copied from the battle input at start.</summary>
     public bool isAutoBattle;
 
-    /// <summary>The player's hero; none when the input has none.</summary>
-    public Hero? hero1;
+    /// <summary>Stage buffs, copied from the battle input at start; applied at every wave start.</summary>
+    public List<BattleData.stageBuff>? stageBuffs;
 
-    /// <summary>The living units of the player's side.</summary>
-    public List<RoleBase> team1 = new();
+    /// <summary>Rage pools: entry 0 team 1's, entry 1 team 2's; filled on wake.</summary>
+    public List<Dictionary<Profession, int>> nuqi = new();
 
     /// <summary>Every unit created for the player's side at set-up (hero first); never shrinks.</summary>
     public List<RoleBase> team1All = new();
@@ -59,8 +99,54 @@ public partial class BattleManager : MonoBehaviour
     /// <summary>Every enemy unit created at set-up, wave by wave; never shrinks.</summary>
     public List<RoleBase> team2All = new();
 
+    /// <summary>The player's hero; none when the input has none.</summary>
+    public Hero? hero1;
+
+    /// <summary>The living units of the player's side.</summary>
+    public List<RoleBase> team1 = new();
+
+    /// <summary>One entry per wave: that wave's enemy hero, or none.</summary>
+    public List<Hero?> hero2 = new();
+
     /// <summary>Slot w holds wave w's living units; slots past the waves stay none.</summary>
     public List<RoleBase>?[] team2 = new List<RoleBase>?[10];
+
+    /// <summary>Engine time scale chosen by slow motion.</summary>
+    public float timeScale = 1f;
+
+    /// <summary>Whole part of 1 / <see cref="timeScale"/>; nothing reads it.</summary>
+    public int timeCount = 1;
+
+    /// <summary>Double animation speed on.</summary>
+    public bool is2X;
+
+    /// <summary>Kept in the record; nothing reads it.</summary>
+    public bool isPauseAll;
+
+    /// <summary>Line-up countdown in fixed steps.</summary>
+    public int ccc;
+
+    /// <summary>Every unit of the wave has reached its place.</summary>
+    public bool isReadyBattle;
+
+    /// <summary>Skill-queue step counters.</summary>
+    public int fixUpdateCount1 = 45;
+
+    public int fixUpdateCount2 = 45;
+
+    /// <summary>The stage's boss point and camera point, when the stage has them.</summary>
+    public Transform? bossPoint;
+
+    public Transform? cameraPoint;
+
+    /// <summary>The stage's animated decorations; none when the stage has none.</summary>
+    public List<BossTx>? bossTxs;
+
+    /// <summary>Units counted as arrived in the current march.</summary>
+    public int moveCount;
+
+    /// <summary>Shadow-master entrances under way; nothing reads it.</summary>
+    public int fangsheCount;
 
     /// <summary>The live director; none when no battle scene is live.</summary>
     public static BattleManager? Instance => instance is not null && IsAlive(instance) ? instance : null;
@@ -130,6 +216,11 @@ public partial class BattleManager : MonoBehaviour
         isDebug = false;
         bossHp = null;
         instance = null;
+        battleRandom = null;
+        BattleRandom.Seed = null;
+        battleUIPanel = null;
+        battleUICamera = null;
+        BattleCamera.ResetStatics();
         BattleData.BATTLE_UI_TEXT_MESS_MISS_01 = "";
         BattleData.BATTLE_UI_TEXT_MESS_MISS_02 = "";
         BattleLua.ResetStatics();
@@ -137,65 +228,5 @@ public partial class BattleManager : MonoBehaviour
         SkillActive.ResetStatics();
         DropBoxUI.ItemUI = null;
         TimeDelay.ResetInstance();
-    }
-
-    /// <summary>The scripts' full pause: nothing before the first wave; the scripts' clock stops while paused.</summary>
-    public void setPause2(bool b)
-    {
-        if (battleIndex < 0)
-        {
-            return;
-        }
-
-        BattleLua.setTimeStart(!b);
-        isPause = b;
-    }
-
-    /// <summary>The player's hero uses its special skills by itself (true) or waits for the scripts; the battle's auto flag stays.</summary>
-    public void setAutoPlayer(bool b)
-    {
-        if (hero1 is not null && IsAlive(hero1))
-        {
-            hero1.isAutoUseSkill = b;
-        }
-    }
-
-    /// <summary>The battle is lost; a second result is never given.</summary>
-    public void loseBattle()
-    {
-        if (isHaveBattleResult)
-        {
-            return;
-        }
-
-        isWin = false;
-        isHaveBattleResult = true;
-        shwoBattleResults();
-    }
-
-    /// <summary>Hands the result to the scripts (not in debug mode), then stops their clock.</summary>
-    public void shwoBattleResults()
-    {
-        if (isDebug)
-        {
-            return;
-        }
-
-        battleResults?.sendToLua(isWin);
-        BattleLua.setTimeStart(false);
-    }
-
-    protected override void Awake()
-    {
-        instance = this;
-        Dabug.Log("BattleManager awake");
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
     }
 }
