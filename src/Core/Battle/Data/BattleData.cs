@@ -13,7 +13,7 @@ namespace Battle;
 /// A table or row that cannot make a battle throws <see cref="BattleSetupException"/>; the
 /// director publishes the record only when the whole set-up succeeded.
 /// </summary>
-public class BattleData
+public partial class BattleData
 {
     public const int BATTLE_ATTR_TYPE_CRIT_CHANCE = 6;
     public const int BATTLE_ATTR_TYPE_CRIT_HURT = 7;

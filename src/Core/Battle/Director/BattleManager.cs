@@ -148,12 +148,6 @@ public partial class BattleManager : MonoBehaviour
     /// <summary>Shadow-master entrances under way; nothing reads it.</summary>
     public int fangsheCount;
 
-    /// <summary>The live director; none when no battle scene is live.</summary>
-    public static BattleManager? Instance => instance is not null && IsAlive(instance) ? instance : null;
-
-    /// <summary>The current wave's unit list, or none before the first wave.</summary>
-    public List<RoleBase>? curTeam2 => battleIndex >= 0 && battleIndex < team2.Length ? team2[battleIndex] : null;
-
     /// <summary>
     /// Builds the battle input from the script's table and a fresh result tally for it. Both are
     /// built aside and published together only when both succeeded: a refused table throws

@@ -6,14 +6,12 @@ namespace Battle;
 /// <see cref="Seed"/> is the one seed seam: tests, the battle tool and the debug views set it so
 /// a battle repeats; unset, the generator is seeded from the clock as the game does.
 /// </summary>
+#pragma warning disable RS0030 // the only generator the battle may make; the ban on System.Random in this folder points here
 public sealed class BattleRandom
 {
-    // The only generator the battle may make; the ban on System.Random in this folder points here.
-#pragma warning disable RS0030
     private readonly System.Random random;
 
     public BattleRandom(int seed) => random = new System.Random(seed);
-#pragma warning restore RS0030
 
     /// <summary>The seed of the next battle's generator; none means the clock.</summary>
     public static int? Seed { get; set; }
@@ -24,9 +22,8 @@ public sealed class BattleRandom
     /// <summary>A generator for a new battle: from <see cref="Seed"/> when set, else from the clock.</summary>
     public static BattleRandom Create()
     {
-#pragma warning disable RS0030 // the game's own seed when no seed is set: the battle is then not repeatable, as in the game
+        // Unset, the game's own clock seed: such a battle is not repeatable, as in the game.
         var seed = Seed ?? unchecked((int)DateTime.UtcNow.Ticks);
-#pragma warning restore RS0030
         return new BattleRandom(seed);
     }
 
@@ -37,3 +34,4 @@ public sealed class BattleRandom
         return max <= min ? min : random.Next(min, max);
     }
 }
+#pragma warning restore RS0030

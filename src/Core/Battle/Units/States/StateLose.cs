@@ -2,11 +2,7 @@ using FSM;
 
 namespace Battle;
 
-/// <summary>
-/// The defeat pose; final.
-/// Every unit's machine holds it; its work arrives with the area that owns it (until then
-/// it only plays its animation).
-/// </summary>
+/// <summary>The pose of a unit whose side lost; final for the battle.</summary>
 public class StateLose : FSMState
 {
     public StateLose(FSMMachine machine)
@@ -14,10 +10,7 @@ public class StateLose : FSMState
     {
     }
 
-    public override void Enter(FSMState preState)
-    {
-        myRole.changeAnimatorState(AniID.lose);
-    }
+    public override void Enter(FSMState preState) => myRole.changeAnimatorState(AniID.lose, false);
 
     public override void Update()
     {

@@ -1,0 +1,167 @@
+using Platform;
+
+namespace Battle;
+
+/// <summary>
+/// What the director calls on a unit beyond the unit core, and the unit's half of the battle's
+/// bookkeeping: the crowd push of the march, and the death sequence with its drops, rage loss,
+/// list removal, outcome check and notices. The feedback (HP bar, ring, boss bar), the buff
+/// bookkeeping and the trigger skills hold their places here with the least the director needs
+/// until their areas replace these bodies.
+/// </summary>
+public abstract partial class RoleBase
+{
+    /// <summary>A knock-back flight is under way (the Hurt state waits for the landing). Drift area.</summary>
+    public bool isInDrift;
+
+    /// <summary>The unit's HP bar and floating texts under the battle panel. Feedback area.</summary>
+    public virtual void creatRoleUI()
+    {
+    }
+
+    /// <summary>The selection ring under the unit. Feedback area.</summary>
+    public virtual void creatCircle()
+    {
+    }
+
+    /// <summary>A big boss takes the scripts' boss HP panel. Feedback area.</summary>
+    public virtual void creatBossHP(GameObject? panel)
+    {
+    }
+
+    /// <summary>Shows or hides the HP bar. Feedback area.</summary>
+    public virtual void setRoleUIDisplay(bool b)
+    {
+    }
+
+    /// <summary>The death effect of the design record. Effects area.</summary>
+    public virtual void dieEffect()
+    {
+    }
+
+    /// <summary>The passive skills' buffs at a wave start. Passive skills area.</summary>
+    public virtual void passiveBuffJob()
+    {
+    }
+
+    /// <summary>Fires the unit's SOMEONE_DIE skills aimed at the dead unit. Trigger skills area.</summary>
+    public virtual void releaseSpecialSkill_somebodyDie(RoleBase dieRole)
+    {
+    }
+
+    /// <summary>Ends and removes every buff (the least form: both lists emptied). Buff bookkeeping area.</summary>
+    public virtual void clearBuff()
+    {
+        propertyBuffArray.Clear();
+        effectBuffArray.Clear();
+    }
+
+    /// <summary>
+    /// The sideways push of the march: the units within 3 (full 3D distance) weighted by
+    /// 9 − d / r (r the sum of both body radii), reduced to its z part, normalised and negated:
+    /// (0, 0, ±1) away from the crowd ahead, or zero.
+    /// </summary>
+    public virtual Vector3 farFromMore()
+    {
+        var sum = Vector3.Zero;
+        var me = Transform.Position;
+        var radius = myData?.modelD ?? 0f;
+        for (var i = 0; i < allRoleList.Count; i++)
+        {
+            var other = allRoleList[i];
+            if (ReferenceEquals(other, this) || !IsAlive(other))
+            {
+                continue;
+            }
+
+            var toward = other.Transform.Position - me;
+            var d = toward.Magnitude;
+            var r = radius + (other.myData?.modelD ?? 0f);
+            if (d < 3f && d > 0f)
+            {
+                // Radii of 0 would divide by zero; such a unit weighs as if touching.
+                var weight = r > 0f ? 9f - (d / r) : 9f;
+                sum += toward.Normalized * weight;
+            }
+        }
+
+        var z = new Vector3(0f, 0f, sum.Z).Normalized;
+        return -z;
+    }
+
+    /// <summary>
+    /// The death, once, on entering Dead: drops and gold (without a death skill), dead, buffs
+    /// gone, the hero notices and rage loss, shadow hidden, out of the lists, the outcome check
+    /// (or a pending revive), the other units' answers, the end callback, the pets that die with it.
+    /// </summary>
+    public void getDead()
+    {
+        if (myDrops is { } drops && deadActiveSkill is null)
+        {
+            BattleLua.addMoneyNum(drops.gold);
+
+            // One drop box per item once the drop boxes exist.
+        }
+
+        isDead = true;
+        clearBuff();
+        var bm = BattleManager.Instance;
+        if (isHero1)
+        {
+            BattleLua.setHeroDead(true);
+        }
+
+        if (isHero1 || isHero2)
+        {
+            bm?.clearNuqi(myTeam);
+        }
+
+        setShadowActive(false);
+        allRoleList.Remove(this);
+        if (bm is not null)
+        {
+            if (myTeam == 1)
+            {
+                bm.team1.Remove(this);
+            }
+            else
+            {
+                bm.curTeam2?.Remove(this);
+            }
+        }
+
+        if (deadActiveSkill is null)
+        {
+            bm?.checkResults();
+        }
+        else if (deadActiveSkill.effectType == SkillActive.EFFECT_TYPE.RELIVE)
+        {
+            SkillActive.UsingDeadReliveCount++;
+        }
+
+        if (!isPet)
+        {
+            bm?.checkAllSpecialSkill_somebodyDie(this);
+        }
+
+        endCallback?.Invoke();
+        petGetDead();
+    }
+
+    /// <summary>The pets that die with their master are marked to die at their next decision.</summary>
+    public void petGetDead()
+    {
+        if (myPets is null)
+        {
+            return;
+        }
+
+        foreach (var pet in myPets.ToArray())
+        {
+            if (IsAlive(pet) && pet.petEType is SkillActive.EFFECT_TYPE.PET_DIE or SkillActive.EFFECT_TYPE.COPY_SOLDIER)
+            {
+                pet.isLaterDead = true;
+            }
+        }
+    }
+}
