@@ -67,7 +67,9 @@ public sealed class BattleLoadingTests : IDisposable
         }
 
         // The screen was built under the UI root's panel and cleared the old bundles first.
-        Assert.Equal(["hideCityObjs()", "getItemValue(nil, \"I1001\")", "getItemSprite(nil, \"I1001\")"], world.Calls);
+        // Then the director's start: the rage read-outs, the auto flag and the first wave.
+        Assert.Equal(["hideCityObjs()", "getItemValue(nil, \"I1001\")", "getItemSprite(nil, \"I1001\")"], world.Calls.Take(3));
+        Assert.Equal(["setCurNuqi(nil, 1, 0)", "setCurNuqi(nil, 2, 0)", "setCurNuqi(nil, 3, 0)"], world.Calls.Skip(3).Where(c => c.StartsWith("setCurNuqi", StringComparison.Ordinal)).Take(3));
         Assert.Equal(1.0, world.Lua("return require('Game.BattleScene').starts")[0]);
         Assert.NotNull(GameObject.Find("root5")!.Transform.Find("PanelCity/BattlePanel(Clone)") ?? GameObject.Find("root5")!.Transform.Find("PanelCity")!.GetChild(0));
         Assert.Contains("s5_lua_obj.Start 1", UIDebugList.Entries);
