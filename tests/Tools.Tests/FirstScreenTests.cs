@@ -188,6 +188,104 @@ public sealed class FirstScreenTests : IDisposable
         Assert.Contains("getItemValue(nil, \"I1001\")", UIDebugList.Entries);
     }
 
+    /// <summary>
+    /// The seeded three-wave sample battle on the packed content, with the recording callbacks in
+    /// real Lua; a hook kills each wave as soon as its fight begins. One fixed step per frame, so
+    /// frames count fixed steps.
+    /// </summary>
+    [Fact]
+    public void AThreeWaveBattleRunsItsWavesToOneResult()
+    {
+        Battle.BattleRandom.Seed = 20;
+        var host = BootPackedContent(frameTime: 0.02f);
+        foreach (var name in S2.CommonBundles)
+        {
+            AssetLoader.Instance!.AddCommonBundle(name);
+        }
+
+        Dabuger.Dabug.isEnable = true;
+        var lua = LuaController.LuaMgr!.State;
+        lua.DoString("require('Game.BattleScene').Enter('stageAuto')");
+        Assert.True(WaitFor(host, () => SceneManager.ActiveScene.Name == "S5" && Battle.BattleManager.Instance is not null), string.Join("\n", log.Messages().TakeLast(30)));
+        var manager = Battle.BattleManager.Instance!;
+        int Count() => Convert.ToInt32(lua.DoString("return #require('Game.BattleCallbacks').log")[0]);
+        string Line(int i) => (string)lua.DoString("return require('Game.BattleCallbacks').log[" + i + "]")[0]!;
+
+        // The names and battle ids the set-up gave, wave by wave (a soldier row that builds no unit leaves a gap).
+        var ids = string.Join("\n", manager.team1All.Concat(manager.team2All).Select(r => r.Name + " " + r.battleId));
+        Assert.Equal(
+            "hero Hero_H1001\nrole_0 S100100\nrole_1 S100201\nenemy_0_0 S100100\nenemy_0_1 S100101\nenemy_0_2 S100202\n" +
+            "hero_1 Hero_M2002100\nenemy_1_0 S1002100\nenemy_1_1 S1001101\nhero_2 Hero_M2003200\nenemy_2_0 S1001200\nenemy_2_1 S1001201".Replace("S1001201", "S1002201", StringComparison.Ordinal), ids);
+
+        // The first wave stood on its places from the set-up: the start's own fixed step already counted.
+        var counted = manager.ccc;
+        Assert.True(manager.isReadyBattle);
+        var ready = new List<int>();
+        var fights = new List<int>();
+        var wasReady = manager.isReadyBattle;
+        var pausedFrames = 0;
+        var seen = 0;
+        for (var frame = 1; frame <= 3000 && manager.bState != Battle.BattleState.End; frame++)
+        {
+            host.Step();
+            if (manager.isReadyBattle && !wasReady)
+            {
+                ready.Add(frame);
+            }
+
+            // Five paused steps in the second wave's countdown do not count.
+            if (ready.Count == 1 && pausedFrames < 6)
+            {
+                lua.DoString("Battle.BattleLua.pauseBattleLogic(" + (++pausedFrames < 6 ? "true" : "false") + ")");
+            }
+
+            wasReady = manager.isReadyBattle;
+            for (; seen < Count(); seen++)
+            {
+                if (Line(seen + 1) == "setTimeStart(nil, true)")
+                {
+                    fights.Add(frame);
+                }
+            }
+
+            if (manager.bState == Battle.BattleState.Battle && manager.curTeam2 is { Count: > 0 } wave)
+            {
+                foreach (var unit in wave.ToArray())
+                {
+                    unit.curHP = 0;
+                    unit.SetTransition(Battle.Transition.ToDead);
+                }
+            }
+        }
+
+        Assert.Equal((Battle.BattleState.End, true, 2), (manager.bState, manager.isWin, manager.battleIndex));
+        var calls = Enumerable.Range(1, Count()).Select(Line).ToList();
+        var waves = calls.Where(c => c.StartsWith("setTimeStart", StringComparison.Ordinal) || c.StartsWith("resetTime", StringComparison.Ordinal) || c.StartsWith("setBattleIndex", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+            ["setTimeStart(nil, false)", "resetTime(nil, 0)", "setBattleIndex(nil, \"1/3\")", "setTimeStart(nil, true)",
+             "setTimeStart(nil, false)", "resetTime(nil, 0)", "setBattleIndex(nil, \"2/3\")", "setTimeStart(nil, true)",
+             "setTimeStart(nil, false)", "resetTime(nil, 0)", "setBattleIndex(nil, \"3/3\")", "setTimeStart(nil, true)",
+             "setTimeStart(nil, false)", "setTimeStart(nil, false)"], waves);
+        Assert.Equal(3, fights.Count);
+        Assert.Equal(20, counted + fights[0]);
+        Assert.Equal([ready[0] + 20 + 5, ready[1] + 20], fights.Skip(1));
+
+        var json = (string)lua.DoString("return require('Game.BattleCallbacks').lastJson")[0]!;
+        Assert.Single(calls, c => c.StartsWith("battleEndReal", StringComparison.Ordinal));
+        var golden = Path.Combine(RepoPaths.Root, "tests", "Core.Tests", "Battle", "Golden", "director-stageAuto-seed20.json");
+        if (Environment.GetEnvironmentVariable("UPDATE_GOLDEN") == "1")
+        {
+            File.WriteAllText(golden, json + "\n");
+        }
+
+        Assert.Equal(File.ReadAllText(golden).TrimEnd('\n'), json);
+
+        // The result stands: a later time-out sends nothing.
+        lua.DoString("Battle.BattleLua.timeOut()");
+        Assert.Equal(calls.Count, Count());
+        Assert.True(manager.isWin);
+    }
+
     // The desktop stand-ins answer on worker threads: step until their answer has come back.
     private static bool WaitFor(HeadlessHost host, Func<bool> done)
     {
@@ -208,7 +306,7 @@ public sealed class FirstScreenTests : IDisposable
         return root.UiToScreen(new Vector2((rect.XMin + rect.XMax) / 2, (rect.YMin + rect.YMax) / 2));
     }
 
-    private HeadlessHost BootPackedContent(bool services = false)
+    private HeadlessHost BootPackedContent(bool services = false, float frameTime = 1f / 60f)
     {
         PackedContent.Install(temp, scramble: false);
         (Screen.Width, Screen.Height) = (1136, 640);
@@ -217,7 +315,7 @@ public sealed class FirstScreenTests : IDisposable
         UIDebugList.Clear();
         Input.Reset();
 
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(frameTime);
         var template = Resources.Load(DontDestroy.TemplatePath, typeof(GameObject)) as GameObject;
         var persistentRoot = EngineObject.Instantiate(template!);
         var loader = AssetLoader.Instance!;
