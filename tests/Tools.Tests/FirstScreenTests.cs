@@ -286,6 +286,52 @@ public sealed class FirstScreenTests : IDisposable
         Assert.True(manager.isWin);
     }
 
+    /// <summary>
+    /// The battle scene opened on its own on a fresh machine: the unpack, the manifest and the
+    /// common bundles first (no version check), then the debug battle on stage "S3" with its
+    /// fixed roster: named, no battle id registered, both sides on their slots, the camera at its pose.
+    /// </summary>
+    [Fact]
+    public void TheBattleSceneOpenedAloneUnpacksAndRunsTheDebugBattle()
+    {
+        PackedContent.Install(temp, scramble: false);
+        foreach (var file in Directory.GetFiles(Application.PersistentDataPath))
+        {
+            File.Delete(file);
+        }
+
+        try
+        {
+            Dabuger.Dabug.isEnable = true;
+            var host = new HeadlessHost(0.02f);
+            SceneManager.LoadScene("S5");
+            Assert.True(WaitFor(host, () => Battle.BattleManager.Instance is { battleIndex: 0 }), string.Join("\n", log.Messages().TakeLast(30)));
+            var manager = Battle.BattleManager.Instance!;
+            Assert.True(Battle.BattleManager.isDebug);
+            Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, "UserConfig.xml")));
+            Assert.Null(Battle.BattleManager.battleResults);
+            Assert.Equal((3, "S1/Stage_S1", ""), (manager.numOfBattle, Battle.BattleManager.battleData!.stagePath, Battle.BattleManager.battleData.sceneAudio));
+
+            var ids = manager.team1All.Concat(manager.team2All).Select(r => r.Name + " " + r.battleId + " " + r.Transform.Position.X.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(["hero Hero_H10013000 -11.0", "role_0 S1012000000 -12.5", "enemy_0_0 S1002100000 1.0", "enemy_1_0 S10021000100 12.0", "enemy_2_0 S10021000200 23.0"], ids);
+            Assert.Equal(["T101"], Battle.BattleManager.battleData.heroData1!.talents!);
+
+            // The camera rig stands on the stage's camera point holding the first pose of its forward framing.
+            var rig = Battle.BattleCamera.Instance!;
+            Assert.Equal(manager.cameraPoint!.Position, rig.Transform.Position);
+            Assert.Equal(("Battle_Camera1", 0f), (rig.animator!.currentState, rig.animator.speed));
+            Assert.True(!log.Messages(LogLevel.Error).Any(), string.Join("\n", log.Messages(LogLevel.Error)));
+
+            // No Lua host: the fight begins without any script and nothing is sent.
+            Assert.True(WaitFor(host, () => manager.bState == Battle.BattleState.Battle));
+            Assert.Equal(1f, rig.animator.speed);
+        }
+        finally
+        {
+            Battle.BattleManager.isDebug = false;
+        }
+    }
+
     // The desktop stand-ins answer on worker threads: step until their answer has come back.
     private static bool WaitFor(HeadlessHost host, Func<bool> done)
     {

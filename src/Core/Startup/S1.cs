@@ -38,9 +38,21 @@ public class S1 : MonoBehaviour
     /// <summary>Copies that failed to read or write; any one of them stops start-up here.</summary>
     public int failedCount;
 
+    /// <summary>Run in place of the move to "S2" once the unpack is done or not needed (the debug battle's own start-up).</summary>
+    public Action? whenUnpacked;
+
+    /// <summary>The next S1 made works without its screen (the debug battle's unpack check inside another scene).</summary>
+    public static bool withoutScreen;
+
     protected override void Awake()
     {
         Cons.InitGameConst();
+        if (withoutScreen)
+        {
+            withoutScreen = false;
+            return;
+        }
+
         initScene();
     }
 
@@ -217,6 +229,12 @@ public class S1 : MonoBehaviour
     /// <summary>Logs "切换到S2" and starts loading the second scene; nothing waits for it.</summary>
     public void gotoS2()
     {
+        if (whenUnpacked is { } done)
+        {
+            done();
+            return;
+        }
+
         Dabug.Log("切换到S2");
         SceneManager.LoadSceneAsync(NextScene);
     }

@@ -398,27 +398,39 @@ public partial class S2 : MonoBehaviour
             yield break;
         }
 
-        yield return StartCoroutine(loader.initDep());
+        LoadingScreen.Say(text, Cons.SYSTEM_COMMON_TEXT_01);
+        LoadingScreen.Say(numLabel, HotUpdateProgress.PreloadStartCaption);
+        numLabel?.GameObject.SetActive(true);
+        LoadingScreen.Show(slider, 0f);
+        LoadingScreen.SetVisible(slider, true);
+        yield return StartCoroutine(OpenCommonBundles(this, loader, openBundleList, (done, all) =>
+        {
+            LoadingScreen.Say(numLabel, HotUpdateProgress.PreloadCaption(done, all));
+            LoadingScreen.Show(slider, (float)done / all);
+        }));
+
+        LoadingScreen.Show(slider, 1f);
+        yield return StartCoroutine(gotoS3());
+    }
+
+    /// <summary>
+    /// Builds the bundle tables from the persistent manifest, marks the common bundles and opens
+    /// <paramref name="open"/> in order, reporting each one done; shared with the debug battle's start-up.
+    /// </summary>
+    public static IEnumerator OpenCommonBundles(MonoBehaviour host, AssetLoader loader, IReadOnlyList<string> open, Action<int, int>? opened)
+    {
+        yield return host.StartCoroutine(loader.initDep());
         loader.initAllDep();
         foreach (var name in CommonBundles)
         {
             loader.AddCommonBundle(name);
         }
 
-        LoadingScreen.Say(text, Cons.SYSTEM_COMMON_TEXT_01);
-        LoadingScreen.Say(numLabel, HotUpdateProgress.PreloadStartCaption);
-        numLabel?.GameObject.SetActive(true);
-        LoadingScreen.Show(slider, 0f);
-        LoadingScreen.SetVisible(slider, true);
-        for (var i = 0; i < openBundleList.Count; i++)
+        for (var i = 0; i < open.Count; i++)
         {
-            yield return StartCoroutine(loader.OpenBundle(openBundleList[i]));
-            LoadingScreen.Say(numLabel, HotUpdateProgress.PreloadCaption(i + 1, openBundleList.Count));
-            LoadingScreen.Show(slider, (float)(i + 1) / openBundleList.Count);
+            yield return host.StartCoroutine(loader.OpenBundle(open[i]));
+            opened?.Invoke(i + 1, open.Count);
         }
-
-        LoadingScreen.Show(slider, 1f);
-        yield return StartCoroutine(gotoS3());
     }
 
     public IEnumerator gotoS3()
