@@ -26,6 +26,7 @@ public sealed class FirstScreenTests : IDisposable
 
     public void Dispose()
     {
+        Battle.BattleManager.ResetStatics();
         EngineLoop.Reset();
         LuaController.LuaMgr?.Dispose();
         LuaController.LuaMgr = null;

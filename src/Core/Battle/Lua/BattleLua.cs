@@ -38,7 +38,8 @@ public class BattleLua
     /// </summary>
     public static void setBattleData(LuaTable data)
     {
-        if (calLua is null)
+        // A table of a state that has since closed (a new Lua host) is taken again.
+        if (calLua is null || calLua.IsDisposed || calLua.State.IsClosed)
         {
             calLua = ScriptTable("call_lua_obj");
             Reported.Clear();
