@@ -63,6 +63,19 @@ public abstract partial class RoleBase
     /// </summary>
     public virtual Vector3 farFromMore()
     {
+        // Radii of 0 would divide by zero; such a unit weighs as if touching.
+        var sum = crowdSum((d, r) => d < 3f ? (r > 0f ? 9f - (d / r) : 9f) : 0f);
+        var z = new Vector3(0f, 0f, sum.Z).Normalized;
+        return -z;
+    }
+
+    /// <summary>
+    /// The sum, over the other living units of <see cref="allRoleList"/>, of the unit vector
+    /// towards each times its weight (full 3D distance d, r the sum of both body radii); a weight
+    /// of 0 leaves a unit out.
+    /// </summary>
+    protected Vector3 crowdSum(Func<float, float, float> weight)
+    {
         var sum = Vector3.Zero;
         var me = Transform.Position;
         var radius = myData?.modelD ?? 0f;
@@ -75,18 +88,14 @@ public abstract partial class RoleBase
             }
 
             var toward = other.Transform.Position - me;
-            var d = toward.Magnitude;
-            var r = radius + (other.myData?.modelD ?? 0f);
-            if (d < 3f && d > 0f)
+            var w = weight(toward.Magnitude, radius + (other.myData?.modelD ?? 0f));
+            if (w != 0f)
             {
-                // Radii of 0 would divide by zero; such a unit weighs as if touching.
-                var weight = r > 0f ? 9f - (d / r) : 9f;
-                sum += toward.Normalized * weight;
+                sum += toward.Normalized * w;
             }
         }
 
-        var z = new Vector3(0f, 0f, sum.Z).Normalized;
-        return -z;
+        return sum;
     }
 
     /// <summary>

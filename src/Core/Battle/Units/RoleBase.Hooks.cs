@@ -76,26 +76,8 @@ public abstract partial class RoleBase
     /// </summary>
     public virtual Vector3 farFromOther()
     {
-        var sum = Vector3.Zero;
-        var me = Transform.Position;
-        var radius = myData?.modelD ?? 0f;
-        for (var i = 0; i < allRoleList.Count; i++)
-        {
-            var other = allRoleList[i];
-            if (ReferenceEquals(other, this) || !IsAlive(other))
-            {
-                continue;
-            }
-
-            var s = radius + (other.myData?.modelD ?? 0f);
-            var toward = other.Transform.Position - me;
-            var d = toward.Magnitude;
-            if (s > 0f && d < s)
-            {
-                sum += toward.Normalized * (1f - (d / s));
-            }
-        }
-
+        // Each unit closer than the sum of both radii weighs by its overlap.
+        var sum = crowdSum((d, r) => r > 0f && d < r ? 1f - (d / r) : 0f);
         var away = sum.Normalized;
         away.Y = 0f;
         return -away;
