@@ -53,6 +53,20 @@ public sealed class LuaBindingFuzzTests : IDisposable
 
         fuzz.L["fuzzTargets"] = targets;
         fuzz.L["fuzzSeed"] = (double)LuaFuzz.Seed;
+
+        // Globals a bare state already has are Lua's own; every other global function (and the
+        // functions in other global tables) was published by the host and is fuzzed too.
+        using var standard = fuzz.L.NewTable();
+        using (var bare = new LuaState())
+        {
+            using var names = (LuaFunction)bare.DoString("return function() local t = {} for k in pairs(_G) do t[#t + 1] = k end return unpack(t) end")[0]!;
+            foreach (var name in bare.Call(names))
+            {
+                standard[(string)name!] = true;
+            }
+        }
+
+        fuzz.L["fuzzStandard"] = standard;
         Assert.Null(fuzz.Run(CallDriver, "calls"));
         for (var batch = 0; batch < Batches; batch++)
         {
@@ -161,7 +175,26 @@ public sealed class LuaBindingFuzzTests : IDisposable
             if ok then add(v) end
           end
         end
-        for _, v in ipairs({ import, print, dofile, loadfile, require }) do callable[#callable + 1] = v end
+        for _, v in ipairs({ print, dofile, loadfile, require }) do callable[#callable + 1] = v end
+        local classes = {}
+        for _, t in ipairs(tables) do classes[t.cls] = true end
+        local published = {}
+        for k, v in pairs(_G) do
+          if not fuzzStandard[k] and type(k) == 'string' and k:sub(1, 4) ~= 'fuzz' then published[#published + 1] = k end
+        end
+        table.sort(published)
+        for _, k in ipairs(published) do
+          local v = rawget(_G, k)
+          if type(v) == 'function' then
+            callable[#callable + 1] = v
+          elseif type(v) == 'table' and not classes[v] then
+            local inner = {}
+            for name, f in pairs(v) do if type(f) == 'function' and type(name) == 'string' then inner[#inner + 1] = name end end
+            table.sort(inner)
+            for _, name in ipairs(inner) do callable[#callable + 1] = v[name] end
+          end
+        end
+        fuzz.published = #published
         local function any() return pool[random(pool.n)] end
         local function args(n) local a = {} for i = 1, n do a[i] = any() end return a end
         local ops = {
