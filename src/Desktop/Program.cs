@@ -16,7 +16,8 @@ namespace Desktop;
 /// --check (the checker scene, its pass started as soon as the tables are loaded), --headless (the same loop without a
 /// window: no drawing, no sound device, a fixed frame time paced in real time; for tools and tests),
 /// --until TEXT (end, with the screenshot, a few frames after a line of the log or the debug list holds TEXT;
-/// --frames stays the limit).
+/// --frames stays the limit),
+/// --input FILE (a scripted player: the pointer comes from the file's steps, see <see cref="InputScript"/>).
 /// </summary>
 public static class Program
 {
@@ -40,7 +41,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("Game: " + e.Message);
-            Console.Error.WriteLine("usage: Game [--frames N] [--screenshot FILE] [--data DIR] [--scene NAME] [--check] [--headless] [--until TEXT]");
+            Console.Error.WriteLine("usage: Game [--frames N] [--screenshot FILE] [--data DIR] [--scene NAME] [--check] [--headless] [--until TEXT] [--input FILE]");
             return 2;
         }
 
@@ -92,6 +93,9 @@ public static class Program
 
 internal sealed record Options(int? Frames, string? Screenshot, string? Scene = null, bool Headless = false, string? Until = null)
 {
+    /// <summary>The scripted player's steps, when given.</summary>
+    public string? InputScript { get; init; }
+
     public static Options Parse(IReadOnlyList<string> args)
     {
         int? frames = null;
@@ -99,6 +103,7 @@ internal sealed record Options(int? Frames, string? Screenshot, string? Scene = 
         string? scene = null;
         var headless = false;
         string? until = null;
+        string? input = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -138,6 +143,14 @@ internal sealed record Options(int? Frames, string? Screenshot, string? Scene = 
 
                     until = args[++i];
                     break;
+                case "--input":
+                    if (i + 1 >= args.Count || !File.Exists(args[i + 1]))
+                    {
+                        throw new ArgumentException("--input needs an existing file of steps.");
+                    }
+
+                    input = Path.GetFullPath(args[++i]);
+                    break;
                 case "--check":
                     scene = CheckerBoot.SceneName;
                     CheckerBoot.StartAtOnce = true;
@@ -152,7 +165,7 @@ internal sealed record Options(int? Frames, string? Screenshot, string? Scene = 
             throw new ArgumentException("--screenshot and --until need a window (they cannot go with --headless).");
         }
 
-        return new Options(frames, screenshot, scene ?? Program.DefaultScene, headless, until);
+        return new Options(frames, screenshot, scene ?? Program.DefaultScene, headless, until) { InputScript = input };
     }
 }
 
@@ -240,6 +253,7 @@ internal sealed class WindowHost(Options options) : EngineHost
 
     // The frame in which the awaited log line came; -1 while it has not.
     private int untilSeenAt = -1;
+    private readonly InputScript? script = options.InputScript is { } path ? Desktop.InputScript.Load(path) : null;
     private int appliedFrameRate;
     private bool minimised;
     private Desktop.Rendering.UiRenderer? renderer;
@@ -298,6 +312,7 @@ internal sealed class WindowHost(Options options) : EngineHost
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         Desktop.Rendering.InputFeeder.Feed();
+        script?.Feed();
     }
 
     // The first frame is the start (no time has passed); then the window's measured frame time.
@@ -305,10 +320,10 @@ internal sealed class WindowHost(Options options) : EngineHost
 
     protected override void Present()
     {
-        Draw(renderer!, IsLastFrame() ? options.Screenshot : null);
+        Draw(renderer!, script?.PendingShot ?? (IsLastFrame() ? options.Screenshot : null));
     }
 
-    protected override bool ShouldStop() => Raylib.WindowShouldClose() || (options.Until is not null && IsLastFrame());
+    protected override bool ShouldStop() => Raylib.WindowShouldClose() || (options.Until is not null && IsLastFrame()) || script is { Finished: true };
 
     private bool IsLastFrame()
     {

@@ -127,6 +127,9 @@ internal sealed class UiRenderer : IDisposable
                 case UILabel label:
                     DrawLabel(label, item);
                     break;
+                default:
+                    DrawGeometry(item);
+                    break;
             }
         }
 
@@ -197,6 +200,62 @@ internal sealed class UiRenderer : IDisposable
 
         var h = r.Height * fill;
         return new Rectangle(r.X, sprite.invert ? r.Y : r.Y + r.Height - h, r.Width, h);
+    }
+
+    /// <summary>
+    /// A widget's own geometry (the polygon chart): each group of four points is a quad, drawn
+    /// as two triangles with their corners' colours blended across, textured when the widget
+    /// has a texture.
+    /// </summary>
+    private void DrawGeometry(UIDrawItem item)
+    {
+        var widget = item.Widget;
+        var geometry = widget.UpdateGeometry();
+        if (!geometry.hasVertices)
+        {
+            return;
+        }
+
+        var verts = geometry.verts;
+        var screen = new Vector2[verts.Count];
+        for (var i = 0; i < verts.Count; i++)
+        {
+            var r = widget.LocalToRoot(verts[i]);
+            var p = item.Root is { } root ? root.UiToScreen(r) : new Platform.Vector2(r.X + (Screen.Width * 0.5f), r.Y + (Screen.Height * 0.5f));
+            screen[i] = new Vector2(p.X, Screen.Height - p.Y);
+        }
+
+        var textureId = widget.mainTexture is Platform.Texture2D source && source.bytes is { Length: > 0 } ? TextureFor(source, false).Id : Rlgl.GetTextureIdDefault();
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var q = 0; q + 3 < verts.Count; q += 4)
+        {
+            Triangle(geometry, screen, q, q + 1, q + 2);
+            Triangle(geometry, screen, q, q + 2, q + 3);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // Corners in the winding raylib keeps (counter-clockwise on the screen); a flat triangle draws nothing anyway.
+    // The colours are the geometry's own: the widget's alpha is already in its drawing colour.
+    private static void Triangle(UIGeometry g, Vector2[] screen, int a, int b, int c)
+    {
+        var cross = ((screen[b].X - screen[a].X) * (screen[c].Y - screen[a].Y)) - ((screen[b].Y - screen[a].Y) * (screen[c].X - screen[a].X));
+        if (cross > 0f)
+        {
+            (b, c) = (c, b);
+        }
+
+        foreach (var i in (ReadOnlySpan<int>)[a, b, c])
+        {
+            var col = g.cols[i];
+            Rlgl.Color4ub(col.r, col.g, col.b, col.a);
+            var uv = i < g.uvs.Count ? g.uvs[i] : default;
+            Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
+            Rlgl.Vertex2f(screen[i].X, screen[i].Y);
+        }
     }
 
     private void DrawLabel(UILabel label, UIDrawItem item)

@@ -64,6 +64,9 @@ public sealed class Material : EngineObject
     /// <summary>The name of the main colour property.</summary>
     public const string MainColorName = "_Color";
 
+    /// <summary>The main texture drawn with the material; none unless set.</summary>
+    public Texture? mainTexture { get; set; }
+
     /// <summary>The shader's name.</summary>
     public string shader { get; set; }
 

@@ -600,6 +600,11 @@ public static class TemplateObjects
                 return r.Length == 4 ? new Rect(r[0], r[1], r[2], r[3]) : throw new ValueException("a Rect takes 4 numbers (x, y, width, height)");
             }
 
+            if (type == typeof(Color32))
+            {
+                return (Color32)(Color)Simple(json, typeof(Color));
+            }
+
             if (type == typeof(Color))
             {
                 if (json.ValueKind == JsonValueKind.String)

@@ -24,6 +24,12 @@ public static class GUI
 {
     public static GUISkin skin { get; set; } = new();
 
+    /// <summary>Tints the text of the controls drawn after it is set.</summary>
+    public static Color contentColor { get; set; } = Color.White;
+
+    /// <summary>Tints the backgrounds of the controls drawn after it is set.</summary>
+    public static Color backgroundColor { get; set; } = Color.White;
+
     public static bool Button(Rect position, string text) => Button(position, text, skin.button);
 
     public static bool Button(Rect position, string text, GUIStyle style)
@@ -44,7 +50,7 @@ public static class GUI
             }
         }
 
-        var bg = style.normal.background;
+        var bg = style.normal.background * backgroundColor;
         if (ImmediateGui.HotControl == id && p.Held)
         {
             bg = Color.Lerp(bg, Color.White, 0.3f);
@@ -96,13 +102,18 @@ public static class GUI
         return value;
     }
 
-    internal static void ResetState() => skin = new GUISkin();
+    internal static void ResetState()
+    {
+        skin = new GUISkin();
+        contentColor = Color.White;
+        backgroundColor = Color.White;
+    }
 
     private static void DrawText(Rect position, string text, GUIStyle style)
     {
         if (!string.IsNullOrEmpty(text))
         {
-            ImmediateGui.AddDraw(new GuiDrawCommand(position, style.normal.textColor, text, style.Size, style.alignment));
+            ImmediateGui.AddDraw(new GuiDrawCommand(position, style.normal.textColor * contentColor, text, style.Size, style.alignment));
         }
     }
 

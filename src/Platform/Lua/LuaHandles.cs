@@ -80,6 +80,9 @@ public sealed class LuaTable : LuaRef
     /// <summary>The number of entries, whatever their keys.</summary>
     public int Count => State.TableCount(this);
 
+    /// <summary>The raw length of the list part (Lua's <c>#</c> without metamethods).</summary>
+    public int Length => State.TableLength(this);
+
     /// <summary>The entries as key/value pairs (keys converted like values).</summary>
     public IReadOnlyList<KeyValuePair<object, object?>> Entries() => State.TableEntries(this);
 

@@ -249,6 +249,16 @@ public sealed unsafe partial class LuaState
         return n;
     }
 
+    internal int TableLength(LuaTable t)
+    {
+        var L = Begin();
+        var top = lua_gettop(L);
+        t.PushValue(L);
+        var n = lua_objlen(L, -1);
+        lua_settop(L, top);
+        return (int)Math.Min(n, int.MaxValue);
+    }
+
     internal IReadOnlyList<KeyValuePair<object, object?>> TableEntries(LuaTable t)
     {
         var L = Begin();

@@ -1,8 +1,18 @@
 namespace Platform;
 
 /// <summary>Named quality levels; each carries the shadow setting lights are drawn with.</summary>
+public enum ColorSpace
+{
+    Uninitialized = -1,
+    Gamma = 0,
+    Linear = 1,
+}
+
 public static class QualitySettings
 {
+    /// <summary>The colour space the project renders in; gamma unless set.</summary>
+    public static ColorSpace activeColorSpace { get; set; } = ColorSpace.Gamma;
+
     private static readonly object Gate = new();
     private static List<(string Name, LightShadows Shadows)> levels = DefaultLevels();
     private static int current = levels.Count - 1;
@@ -105,6 +115,7 @@ public static class QualitySettings
     {
         Configure(DefaultLevels());
         blendWeights = BlendWeights.FourBones;
+        activeColorSpace = ColorSpace.Gamma;
         vSync = 1;
         samples = 0;
     }

@@ -108,6 +108,9 @@ public static class Time
     /// <summary>Unscaled seconds since start (the sum of the frame times the host reported).</summary>
     public static float RealtimeSinceStartup => (float)RealtimeExact;
 
+    /// <summary>The same in double precision.</summary>
+    public static double RealtimeSinceStartupAsDouble => RealtimeExact;
+
     /// <summary>Frames begun since start; 1 during the first frame.</summary>
     public static int FrameCount { get => World.Current.Time.FrameCount; private set => World.Current.Time.FrameCount = value; }
 

@@ -94,6 +94,23 @@ public sealed class UICamera : MonoBehaviour
         public int tapCount;
     }
 
+    /// <summary>Whether the pointer's release may still count as a click.</summary>
+    public enum ClickNotification
+    {
+        None,
+        Always,
+        BasedOnDelta,
+    }
+
+    /// <summary>The pointer's press in progress: a receiver may clear its click notification so the release sends no click.</summary>
+    public sealed class MouseOrTouch
+    {
+        public ClickNotification clickNotification = ClickNotification.Always;
+    }
+
+    /// <summary>The pointer (the desktop has one); its click notification is set again at every press.</summary>
+    public static MouseOrTouch currentTouch { get; private set; } = new();
+
     /// <summary>Decides whether a key went down this frame; keys and submit are sent only for keys it accepts.</summary>
     public static GetKeyStateFunc GetKeyDown = Input.GetKeyDown;
 
@@ -387,6 +404,7 @@ public sealed class UICamera : MonoBehaviour
         draggedObject = null;
         pressPosition = pos;
         lastDragPosition = pos;
+        currentTouch.clickNotification = ClickNotification.Always;
         Notify(hit, "OnPress", true);
         selectedObject = hit;
     }
@@ -443,7 +461,7 @@ public sealed class UICamera : MonoBehaviour
         }
 
         draggedObject = null;
-        if (pressed is null || hit != pressed)
+        if (pressed is null || hit != pressed || currentTouch.clickNotification == ClickNotification.None)
         {
             return;
         }

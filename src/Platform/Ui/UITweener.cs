@@ -184,6 +184,16 @@ public abstract class UITweener : MonoBehaviour
 
     protected abstract void OnUpdate(float factor, bool isFinished);
 
+    /// <summary>Takes the tweened value as it stands now as the start value (tweens that can read their value override it).</summary>
+    public virtual void SetStartToCurrentValue()
+    {
+    }
+
+    /// <summary>Takes the tweened value as it stands now as the end value.</summary>
+    public virtual void SetEndToCurrentValue()
+    {
+    }
+
     protected override void Update()
     {
         var delta = ignoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;

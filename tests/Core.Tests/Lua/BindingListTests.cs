@@ -38,8 +38,6 @@ public class BindingListTests
     /// <summary>Listed bindings whose classes come with later work, and what brings them.</summary>
     public static readonly Dictionary<string, string> Absent = new()
     {
-        ["SLoading"] = "area loading screen: comes with the scene flow",
-        ["WorldRun"] = "world-map scene runner: comes with the scene flow",
     };
 
     public static IEnumerable<object[]> Listed() =>

@@ -19,7 +19,8 @@ internal static class UiScriptHookConnection
     internal static void Connect()
     {
         UiScriptHooks.CallFunction = Call;
-        foreach (var t in new[] { typeof(SpinWithDrag), typeof(ClickBodyPlayAni), typeof(SeagullAction), typeof(WorldCameraAction), typeof(UISliderHelper) })
+        foreach (var t in new[] { typeof(SpinWithDrag), typeof(ClickBodyPlayAni), typeof(SeagullAction), typeof(WorldCameraAction), typeof(UISliderHelper),
+            typeof(TweenThunder), typeof(ShowGameInfo), typeof(PanelManager), typeof(MyBezier), typeof(UIShape) })
         {
             ComponentRegistry.Register(t);
         }

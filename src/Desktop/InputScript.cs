@@ -1,0 +1,187 @@
+using System.Globalization;
+using Platform;
+using Platform.Ui;
+
+namespace Desktop;
+
+/// <summary>
+/// A scripted player for window tests and demonstrations (--input FILE): instead of the
+/// window's mouse, each frame's pointer comes from the script's steps, one after another, so
+/// a run walks through the screens the way a player would and saves a screenshot where the
+/// script says. Steps, one a line ("#" starts a comment):
+/// <c>wait NAME</c> (until an active object of that name exists), <c>frames N</c> (let N
+/// frames pass), <c>click NAME</c> (move to the object's centre, press, release),
+/// <c>drag NAME DX</c> (press on it, move DX pixels to the right over some frames, release),
+/// <c>shot FILE</c> (save the frame drawn now), <c>quit</c>. A wait gives up after
+/// <see cref="WaitLimit"/> frames, says so and ends the run.
+/// </summary>
+internal sealed class InputScript
+{
+    public const int WaitLimit = 1200;
+
+    private readonly List<string[]> steps;
+    private readonly Queue<(Vector2 Position, bool Down)> pointer = new();
+    private int index;
+    private int waited;
+    private int framesLeft = -1;
+    private Vector2 last = new(-1f, -1f);
+
+    private InputScript(List<string[]> steps) => this.steps = steps;
+
+    /// <summary>A screenshot the current frame must save, if any.</summary>
+    public string? PendingShot { get; private set; }
+
+    public bool Finished { get; private set; }
+
+    public static InputScript Load(string path)
+    {
+        var steps = new List<string[]>();
+        foreach (var raw in File.ReadAllLines(path))
+        {
+            var line = raw.Split('#')[0].Trim();
+            if (line.Length > 0)
+            {
+                steps.Add(line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries));
+            }
+        }
+
+        return new InputScript(steps);
+    }
+
+    /// <summary>Runs the steps due this frame and sets the pointer for it.</summary>
+    public void Feed()
+    {
+        PendingShot = null;
+        while (!Finished && pointer.Count == 0 && framesLeft <= 0)
+        {
+            if (!RunStep())
+            {
+                break;
+            }
+        }
+
+        if (framesLeft > 0)
+        {
+            framesLeft--;
+        }
+
+        if (pointer.Count > 0)
+        {
+            var (position, down) = pointer.Dequeue();
+            last = position;
+            Input.SetMousePosition(position);
+            Input.SetMouseButton(0, down);
+        }
+        else if (last.X >= 0f)
+        {
+            Input.SetMousePosition(last);
+            Input.SetMouseButton(0, false);
+        }
+    }
+
+    // One step; false when it has to wait for a later frame.
+    private bool RunStep()
+    {
+        if (index >= steps.Count)
+        {
+            Finished = true;
+            return false;
+        }
+
+        var step = steps[index];
+        switch (step[0])
+        {
+            case "wait":
+                if (Live(step[1]) is null)
+                {
+                    if (++waited > WaitLimit)
+                    {
+                        Console.WriteLine("input: gave up waiting for " + step[1]);
+                        Finished = true;
+                    }
+
+                    return false;
+                }
+
+                Console.WriteLine("input: found " + step[1]);
+                waited = 0;
+                break;
+            case "frames":
+                framesLeft = int.Parse(step[1], CultureInfo.InvariantCulture);
+                index++;
+                return false;
+            case "click" when ScreenPointOf(step[1]) is { } at:
+                pointer.Enqueue((at, false));
+                pointer.Enqueue((at, true));
+                pointer.Enqueue((at, false));
+                Console.WriteLine("input: click " + step[1] + " at " + Format(at));
+                break;
+            case "drag" when ScreenPointOf(step[1]) is { } from:
+                var dx = float.Parse(step[2], CultureInfo.InvariantCulture);
+                pointer.Enqueue((from, false));
+                pointer.Enqueue((from, true));
+                for (var i = 1; i <= 10; i++)
+                {
+                    pointer.Enqueue((new Vector2(from.X + (dx * i / 10f), from.Y), true));
+                }
+
+                pointer.Enqueue((new Vector2(from.X + dx, from.Y), false));
+                Console.WriteLine("input: drag " + step[1] + " by " + Format(new Vector2(dx, 0f)));
+                break;
+            case "click" or "drag":
+                Console.WriteLine("input: no " + step[1] + " to press on");
+                Finished = true;
+                return false;
+            case "shot":
+                PendingShot = Path.GetFullPath(step[1]);
+                index++;
+                return false;
+            case "quit":
+                Finished = true;
+                return false;
+            default:
+                Console.WriteLine("input: unknown step " + step[0]);
+                break;
+        }
+
+        index++;
+        return true;
+    }
+
+    private static GameObject? Live(string name) => GameObject.Find(name) is { ActiveInHierarchy: true } go ? go : null;
+
+    /// <summary>Where on the window (pixels from the bottom left) an object shows: a widget's centre, or a collider's centre through the camera that draws it.</summary>
+    private static Vector2? ScreenPointOf(string name)
+    {
+        if (Live(name) is not { } go)
+        {
+            return null;
+        }
+
+        if (go.GetComponent<UIWidget>() is { } widget)
+        {
+            var r = widget.rootRect;
+            var centre = new Vector2((r.XMin + r.XMax) * 0.5f, (r.YMin + r.YMax) * 0.5f);
+            return widget.root is { } root ? root.UiToScreen(centre) : new Vector2(centre.X + (Screen.Width * 0.5f), centre.Y + (Screen.Height * 0.5f));
+        }
+
+        var world = go.Transform.Position;
+        if (go.GetComponent<BoxCollider>() is { } box)
+        {
+            world = go.Transform.TransformPoint(box.center);
+        }
+
+        foreach (var camera in Camera.AllCameras.Reverse())
+        {
+            if (camera.UiRoot is null && LayerMask.Contains(camera.CullingMask, go.Layer))
+            {
+                var p = camera.WorldToScreenPoint(world);
+                return new Vector2(p.X, p.Y);
+            }
+        }
+
+        return null;
+    }
+
+    private static string Format(Vector2 v) => v.X.ToString("0", CultureInfo.InvariantCulture) + "," + v.Y.ToString("0", CultureInfo.InvariantCulture);
+}
