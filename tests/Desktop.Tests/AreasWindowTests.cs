@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// A player's walk through the game's areas in the real window, driven by scripted pointer
+/// input (--input): first screen → city (through the area loading screen) → hero screen →
+/// world map → back to the city → stage list → a stage entry into the battle loading screen.
+/// Each saved frame must be the screen expected there: not blank, its own background, and
+/// different from the others.
+/// </summary>
+[Collection("run.sh")]
+public sealed class AreasWindowTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("game-areas-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    // Each screen, a point that shows its own background there, that colour, and what else it must hold.
+    private static readonly (string Name, int X, int Y, (int R, int G, int B) Background)[] Screens =
+    [
+        ("loading_city", 640, 150, (20, 60, 70)),
+        ("city", 760, 560, (42, 74, 48)),
+        ("hero", 640, 660, (24, 24, 40)),
+        ("world", 640, 420, (30, 90, 140)),
+        ("city2", 760, 560, (42, 74, 48)),
+        ("stage", 200, 200, (90, 60, 30)),
+        ("battle_loading", 640, 150, (42, 24, 24)),
+    ];
+
+    private string Shot(string name) => Path.Combine(dir, name + ".png");
+
+    [Fact]
+    public void APlayerWalksFromTheCityToAnAreaAndBackAndFromTheCityThroughAStageIntoTheBattleLoadingScreen()
+    {
+        var steps = Path.Combine(dir, "walk.txt");
+        File.WriteAllLines(steps,
+        [
+            "wait CityButton", "frames 20", "click CityButton",
+            "wait Loading_S", "shot " + Shot("loading_city"),
+            "wait CityScreen", "frames 40", "shot " + Shot("city"),
+            "drag HeroStage 120", "frames 5", "click HeroStage", "frames 5",
+            "click HeroButton", "wait HeroScreen", "frames 5", "shot " + Shot("hero"), "click CloseButton", "frames 5",
+            "click WorldButton", "wait WorldPanel", "frames 60", "shot " + Shot("world"),
+            "click BackButton", "wait CityScreen", "frames 20", "shot " + Shot("city2"),
+            "click StageButton", "wait StagePanel", "frames 10", "shot " + Shot("stage"),
+            "click Stage1", "wait Loading_d", "shot " + Shot("battle_loading"), "frames 10", "quit",
+        ]);
+        // The run holds the lock every run.sh user takes, so no other run stops the dev server under it.
+        var psi = new ProcessStartInfo("flock") { WorkingDirectory = RepoPaths.Root };
+        foreach (var a in new[] { "/tmp/runsh.lock", "bash", "run.sh", "--data", Path.Combine(dir, "data"), "--frames", "6000", "--input", steps })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        var (code, output) = Processes.Run(psi, 240_000);
+        Assert.True(code == 0, output);
+
+        // The input went where the screens put their buttons, and each screen came.
+        foreach (var found in new[] { "CityButton", "Loading_S", "CityScreen", "HeroScreen", "WorldPanel", "StagePanel", "Loading_d" })
+        {
+            Assert.Contains("input: found " + found, output, StringComparison.Ordinal);
+        }
+
+        Assert.DoesNotContain("input: gave up", output, StringComparison.Ordinal);
+
+        var histograms = new Dictionary<string, Dictionary<int, int>>();
+        foreach (var (name, x, y, (r, g, b)) in Screens)
+        {
+            Assert.True(File.Exists(Shot(name)), name + " was not saved:\n" + output);
+            using var shot = new Screenshot(Shot(name));
+            Assert.True(Screenshot.Near(shot.At(x, y), r, g, b), $"{name}: {shot.At(x, y)} at ({x}, {y})");
+
+            // Not blank: no colour fills nearly the whole frame.
+            var counts = shot.Histogram();
+            Assert.True(counts.Count > 20 && counts.Values.Max() < shot.Width * shot.Height * 0.97, $"{name} looks blank");
+            histograms[name] = counts;
+            switch (name)
+            {
+                case "loading_city":
+                    // The bar moved: some of its green fill shows.
+                    Assert.True(shot.Count(190, 625, 1090, 655, c => c.G > 180 && c.R < 90) > 200, "the loading bar did not move");
+                    break;
+                case "city" or "city2":
+                    // The hero model stands at the left and the area buttons at the right.
+                    Assert.True(shot.Count(400, 200, 620, 480, c => c.R > 150 && c.G < 80 && c.B < 80) > 2000, $"{name}: no hero");
+                    Assert.True(Screenshot.Near(shot.At(1000, 165), 32, 96, 160), $"{name}: world button {shot.At(1000, 165)}");
+                    break;
+                case "hero":
+                    // The chart's fan blends its corner colours: many shades inside it.
+                    var shades = new HashSet<int>();
+                    for (var py = 200; py < 520; py += 4)
+                    {
+                        for (var px = 480; px < 800; px += 4)
+                        {
+                            var c = shot.At(px, py);
+                            shades.Add((c.R << 16) | (c.G << 8) | c.B);
+                        }
+                    }
+
+                    Assert.True(shades.Count > 300, $"the chart has {shades.Count} shades");
+                    Assert.True(shot.Count(600, 180, 680, 220, c => c.R > 200 && c.G < 110) > 100, "no red top corner");
+                    break;
+                case "world":
+                    // Seagulls: white birds over the sea.
+                    Assert.True(shot.Count(0, 150, 1280, 450, c => c.R > 170 && c.G > 170 && c.B > 170) > 60, "no birds");
+                    break;
+                case "battle_loading":
+                    // The stage entry's battle opens its bundles: the bar has started.
+                    Assert.True(shot.Count(190, 625, 1090, 655, c => c.R > 200 && c.G < 110) > 50, "the battle loading bar did not move");
+                    break;
+            }
+        }
+
+        // Distinct screens: every pair but the city's two visits differs over much of the frame.
+        var names = Screens.Select(s => s.Name).ToArray();
+        for (var i = 0; i < names.Length; i++)
+        {
+            for (var j = i + 1; j < names.Length; j++)
+            {
+                if ((names[i], names[j]) is ("city", "city2"))
+                {
+                    continue;
+                }
+
+                var shared = histograms[names[i]].Sum(kv => Math.Min(kv.Value, histograms[names[j]].GetValueOrDefault(kv.Key)));
+                Assert.True(shared < 1280 * 720 * 0.6, $"{names[i]} and {names[j]} look alike ({shared} shared pixels)");
+            }
+        }
+    }
+}
