@@ -10,6 +10,7 @@
 #   --headless         the same loop without a window (no drawing, fixed frame time)
 #   --until TEXT       exit a few frames after a log or debug-list line holding TEXT (the screenshot then)
 # --no-build (first, for this script only) skips the build when the caller just built everything.
+#   --input FILE       a scripted player: pointer steps from the file (see src/Desktop/InputScript.cs)
 set -euo pipefail
 cd "$(dirname "$0")"
 build=1

@@ -129,6 +129,8 @@ public sealed class LuaHostTests : IDisposable
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("LuaController.Start", StringComparison.Ordinal));
     }
 
+    private const string CityButtonTemplate = "Assets/Arts/UIPanels/Prefabs/UI_City/CityButton.prefab";
+
     [Fact]
     public void TheShippedScriptsBoot()
     {
@@ -141,10 +143,11 @@ public sealed class LuaHostTests : IDisposable
             ["main"] = Read("Wesk/Lua/System/Main.txt"),
             ["door"] = Read("LuaScripts/Engine/main.txt"),
         }, [
-            ("wesk_lua", "Assets/Wesk/Lua/Game/FirstScreen.txt", Read("Wesk/Lua/Game/FirstScreen.txt")),
-            ("wesk_lua", "Assets/Wesk/Lua/Game/SignIn.txt", Read("Wesk/Lua/Game/SignIn.txt")),
-            ("wesk_lua", "Assets/Wesk/Lua/Game/Services.txt", Read("Wesk/Lua/Game/Services.txt")),
+            // Every shipped game module: the main script requires some of them at once.
+            .. Directory.GetFiles(Path.Combine(lua, "Wesk", "Lua", "Game"), "*.txt").Order(StringComparer.Ordinal)
+                .Select(f => ("wesk_lua", "Assets/Wesk/Lua/Game/" + Path.GetFileName(f), File.ReadAllText(f))),
             ("arts_uipanels_prefabs_ui_city", FirstScreenTemplate, Read(FirstScreenTemplate["Assets/".Length..])),
+            ("arts_uipanels_prefabs_ui_city", CityButtonTemplate, Read(CityButtonTemplate["Assets/".Length..])),
         ]);
 
         Assert.Empty(log.Messages(LogLevel.Error));
