@@ -171,31 +171,6 @@ public class BLoading : MonoBehaviour
         }
     }
 
-    // The UI root with the loading template under its "PanelCurUIBG"; a missing piece is logged and the bundles still open.
-    private void BuildScreen()
-    {
-        var loader = AssetLoader.Instance;
-        if (loader?.loadAsset("Arts/UIRoot/UIRoot") is not GameObject rootTemplate
-            || loader.loadAsset("Arts/LoadingResD/Loading_d") is not GameObject loadingTemplate)
-        {
-            EngineLog.Error("The battle loading screen cannot load \"Arts/UIRoot/UIRoot\" and \"Arts/LoadingResD/Loading_d\".");
-            return;
-        }
-
-        var root = EngineObject.Instantiate(rootTemplate);
-        var panel = root.Transform.Find("PanelCurUIBG");
-        if (panel is null)
-        {
-            EngineLog.Error("The UI root has no node \"PanelCurUIBG\" for the battle loading screen.");
-            return;
-        }
-
-        var loading = EngineObject.Instantiate(loadingTemplate, panel);
-        loading.Transform.LocalScale = Vector3.One;
-        sliderTran = LoadingScreen.Node(loading, "Slider");
-        slider = LoadingScreen.Find<UISlider>(loading, "Slider");
-        lblPercent = LoadingScreen.Find<UILabel>(loading, "Slider/num");
-        LoadingScreen.Show(slider, 0f);
-        LoadingScreen.Say(lblPercent, "0%");
-    }
+    // The UI root with the loading template under its "PanelCurUIBG" (default names); a missing piece is logged and the bundles still open.
+    private void BuildScreen() => (sliderTran, slider, lblPercent) = SLoading.BuildLoadingScreen("Arts/LoadingResD/Loading_d", null, null);
 }

@@ -368,39 +368,57 @@ public partial class SLoading : MonoBehaviour
     };
 
     // The UI root copy "SloadingRoot" with "Loading_S" under its "PanelCurUIBG"; a missing piece is logged and loading goes on.
-    private void BuildScreen()
+    private void BuildScreen() => (sliderTran, slider, lblPercent) = BuildLoadingScreen("Arts/LoadingResS/Loading_s", RootName, ScreenName);
+
+    /// <summary>
+    /// Both loading screens' set-up: a copy of the UI root ("Arts/UIRoot/UIRoot") with a copy of
+    /// the loading template under its "PanelCurUIBG" at scale 1 (each renamed when a name is
+    /// given), and its bar "Slider" at 0 with the label "num" at "0%". A missing piece is logged
+    /// and the parts found so far are returned, so loading still goes on.
+    /// </summary>
+    internal static (Transform? SliderTran, UISlider? Slider, UILabel? Label) BuildLoadingScreen(string loadingPath, string? rootName, string? screenName)
     {
         var loader = AssetLoader.Instance;
         if (loader?.loadAsset("Arts/UIRoot/UIRoot") is not GameObject rootTemplate
-            || loader.loadAsset("Arts/LoadingResS/Loading_s") is not GameObject loadingTemplate)
+            || loader.loadAsset(loadingPath) is not GameObject loadingTemplate)
         {
-            EngineLog.Error("The loading screen cannot load \"Arts/UIRoot/UIRoot\" and \"Arts/LoadingResS/Loading_s\".");
-            return;
+            EngineLog.Error("The loading screen cannot load \"Arts/UIRoot/UIRoot\" and \"" + loadingPath + "\".");
+            return default;
         }
 
         var root = EngineObject.Instantiate(rootTemplate);
-        root.Name = RootName;
+        if (rootName is not null)
+        {
+            root.Name = rootName;
+        }
+
         var panel = root.Transform.Find("PanelCurUIBG");
         if (panel is null)
         {
             EngineLog.Error("The UI root has no node \"PanelCurUIBG\" for the loading screen.");
-            return;
+            return default;
         }
 
         var loading = EngineObject.Instantiate(loadingTemplate, panel);
-        loading.Name = ScreenName;
+        if (screenName is not null)
+        {
+            loading.Name = screenName;
+        }
+
         loading.Transform.LocalScale = Vector3.One;
-        sliderTran = loading.Transform.Find("Slider");
-        slider = sliderTran?.GameObject.GetComponent<UISlider>();
+        var sliderTran = loading.Transform.Find("Slider");
+        var slider = sliderTran?.GameObject.GetComponent<UISlider>();
         if (slider is not null)
         {
             slider.value = 0f;
         }
 
-        lblPercent = sliderTran?.Find("num")?.GameObject.GetComponent<UILabel>();
-        if (lblPercent is not null)
+        var label = sliderTran?.Find("num")?.GameObject.GetComponent<UILabel>();
+        if (label is not null)
         {
-            lblPercent.text = "0%";
+            label.text = "0%";
         }
+
+        return (sliderTran, slider, label);
     }
 }
