@@ -17,7 +17,7 @@ namespace Desktop;
 /// </summary>
 internal sealed class InputScript
 {
-    public const int WaitLimit = 1200;
+    public const int WaitLimit = 3600;
 
     private readonly List<string[]> steps;
     private readonly Queue<(Vector2 Position, bool Down)> pointer = new();

@@ -60,7 +60,7 @@ public sealed class AreasWindowTests : IDisposable
         // The input went where the screens put their buttons, and each screen came.
         foreach (var found in new[] { "CityButton", "Loading_S", "CityScreen", "HeroScreen", "WorldPanel", "StagePanel", "Loading_d" })
         {
-            Assert.Contains("input: found " + found, output, StringComparison.Ordinal);
+            Assert.True(output.Contains("input: found " + found, StringComparison.Ordinal), "no " + found + ":\n" + output);
         }
 
         Assert.DoesNotContain("input: gave up", output, StringComparison.Ordinal);
