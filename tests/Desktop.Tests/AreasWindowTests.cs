@@ -10,7 +10,6 @@ namespace Desktop.Tests;
 /// Each saved frame must be the screen expected there: not blank, its own background, and
 /// different from the others.
 /// </summary>
-[Collection("run.sh")]
 public sealed class AreasWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("game-areas-").FullName;
@@ -47,9 +46,13 @@ public sealed class AreasWindowTests : IDisposable
             "click StageButton", "wait StagePanel", "frames 10", "shot " + Shot("stage"),
             "click Stage1", "wait Loading_d", "shot " + Shot("battle_loading"), "frames 10", "quit",
         ]);
-        // The run holds the lock every run.sh user takes, so no other run stops the dev server under it.
-        var psi = new ProcessStartInfo("flock") { WorkingDirectory = RepoPaths.Root };
-        foreach (var a in new[] { "/tmp/runsh.lock", "bash", "run.sh", "--data", Path.Combine(dir, "data"), "--frames", "6000", "--input", steps })
+        // A dev server of the test's own on a free port, and the persistent folder laid out as a
+        // finished unpack whose configuration names it: no other run's server can answer this one.
+        using var server = DevServerProcess.Start();
+        var data = Path.Combine(dir, "data");
+        DevServerProcess.SeedUnpackedPackage(data, server.PortalUrl, server.UpdateUrl);
+        var psi = new ProcessStartInfo(WindowTests.DesktopExe) { WorkingDirectory = RepoPaths.Root };
+        foreach (var a in new[] { "--data", data, "--frames", "6000", "--input", steps })
         {
             psi.ArgumentList.Add(a);
         }
@@ -128,5 +131,91 @@ public sealed class AreasWindowTests : IDisposable
                 Assert.True(shared < 1280 * 720 * 0.6, $"{names[i]} and {names[j]} look alike ({shared} shared pixels)");
             }
         }
+    }
+}
+
+/// <summary>The development server run as its own process on a free port, stopped on dispose.</summary>
+internal sealed class DevServerProcess : IDisposable
+{
+    private readonly Process process;
+
+    private DevServerProcess(Process process, string portal, string update)
+    {
+        this.process = process;
+        PortalUrl = portal;
+        UpdateUrl = update;
+    }
+
+    public string PortalUrl { get; }
+
+    public string UpdateUrl { get; }
+
+    /// <summary>Starts the server the solution built beside the game (same configuration), serving the game's development update.</summary>
+    public static DevServerProcess Start()
+    {
+        var desktop = Path.GetDirectoryName(WindowTests.DesktopExe)!;
+        var output = new DirectoryInfo(desktop);
+        var exe = Path.Combine(RepoPaths.Root, "tools", "DevServer", "bin", output.Parent!.Name, output.Name, "DevServer");
+        var psi = new ProcessStartInfo(exe) { WorkingDirectory = RepoPaths.Root, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--port", "0", "--content", Path.Combine(desktop, "DevUpdate"), "--settings", "deploy/dev/LinkSettings.json", "--signing-key", "build/keys/update-signing.pem" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        string? portal = null, update = null;
+        while ((portal is null || update is null) && p.StandardOutput.ReadLine() is { } line)
+        {
+            if (line.StartsWith("portal: ", StringComparison.Ordinal))
+            {
+                portal = line["portal: ".Length..].Trim();
+            }
+            else if (line.StartsWith("update: ", StringComparison.Ordinal))
+            {
+                update = line["update: ".Length..].Split(' ')[0];
+            }
+        }
+
+        if (portal is null || update is null)
+        {
+            p.Kill(entireProcessTree: true);
+            throw new InvalidOperationException("the dev server did not start");
+        }
+
+        // Its further output is not needed; keep the pipe drained.
+        _ = p.StandardOutput.ReadToEndAsync();
+        return new DevServerProcess(p, portal, update);
+    }
+
+    /// <summary>The shipped package copied flat into <paramref name="data"/> as a finished unpack, its configuration naming the given server.</summary>
+    public static void SeedUnpackedPackage(string data, string portal, string update)
+    {
+        var package = Path.Combine(Path.GetDirectoryName(WindowTests.DesktopExe)!, "StreamingAssets", "Pkgs", "Android");
+        Directory.CreateDirectory(data);
+        foreach (var file in Directory.GetFiles(package))
+        {
+            File.Copy(file, Path.Combine(data, Path.GetFileName(file)));
+        }
+
+        var config = Path.Combine(data, "GameConfig.xml");
+        var text = File.ReadAllText(config);
+        var version = System.Text.RegularExpressions.Regex.Match(text, "<Svn version=\"([^\"]*)\"").Groups[1].Value;
+        text = System.Text.RegularExpressions.Regex.Replace(text, "doorUrl=\"[^\"]*\"", "doorUrl=\"" + portal + "\"");
+        text = System.Text.RegularExpressions.Regex.Replace(text, "updateUrl=\"[^\"]*\"", "updateUrl=\"" + update + "\"");
+        File.WriteAllText(config, text);
+        File.WriteAllText(Path.Combine(data, "UserConfig.xml"), "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<UserConfig>\n  <Svn version=\"" + version + "\" />\n</UserConfig>\n");
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        process.Dispose();
     }
 }

@@ -7,7 +7,6 @@ namespace Desktop.Tests;
 /// The whole start-up as a player gets it: ./run.sh starts the local servers and the game,
 /// which unpacks, updates, preloads, boots Lua and shows the main script's first screen.
 /// </summary>
-[Collection("run.sh")]
 public sealed class StartupWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("game-startup-").FullName;
