@@ -69,7 +69,8 @@ public class NetHttp : MonoBehaviour
         HTTP_UPDATE_URL = "";
         SID = 0;
         TOKEN = 0;
-        responseHeaders.Clear();
+        // A fresh map: a script may have set the field to nil.
+        responseHeaders = new();
         luaCallBackFunc = null;
         luaCallBackErrFunc = null;
         Cookies.Clear();
