@@ -9,8 +9,8 @@
 #   --data DIR         persistent folder (default: the user's local app data)
 #   --headless         the same loop without a window (no drawing, fixed frame time)
 #   --until TEXT       exit a few frames after a log or debug-list line holding TEXT (the screenshot then)
-# --no-build (first, for this script only) skips the build when the caller just built everything.
 #   --input FILE       a scripted player: pointer steps from the file (see src/Desktop/InputScript.cs)
+# --no-build (first, for this script only) skips the build when the caller just built everything.
 set -euo pipefail
 cd "$(dirname "$0")"
 build=1
