@@ -15,8 +15,9 @@ public sealed class StartupWindowTests : IDisposable
 
     private static (int Code, string Output) RunScript(IEnumerable<string> args)
     {
-        var psi = new ProcessStartInfo("bash") { WorkingDirectory = RepoPaths.Root };
-        foreach (var a in args)
+        // Under the lock every run.sh user takes: no other run's dev server (its own signing key) answers this one.
+        var psi = new ProcessStartInfo("flock") { WorkingDirectory = RepoPaths.Root };
+        foreach (var a in new[] { "/tmp/runsh.lock", "bash" }.Concat(args))
         {
             psi.ArgumentList.Add(a);
         }
