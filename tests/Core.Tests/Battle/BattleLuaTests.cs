@@ -90,6 +90,7 @@ public sealed class BattleLuaTests : IDisposable
         Assert.True(after);
         Assert.True(world.Log.Contains("battle callback \"setCurNuqi\" failed: ", LogLevel.Error));
         Assert.True(world.Log.Contains("rage bar broke at 1", LogLevel.Error));
+        Assert.Contains(world.Log.Messages(LogLevel.Error), m => m.Contains("setCurNuqi", StringComparison.Ordinal) && m.Contains("stack traceback:", StringComparison.Ordinal));
 
         // A missing callback is logged once per name, however often it is sent.
         world.Lua("call_lua_obj.addItemNum = nil");
