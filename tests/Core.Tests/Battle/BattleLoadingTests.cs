@@ -47,6 +47,15 @@ public sealed class BattleLoadingTests : IDisposable
     {
         // A stage without art of its own: the seven fixed bundles and the hero's model make eight.
         world.Table("stage", """{ "S1": { "stageFile": "", "stagePref": "", "cameraPref": "", "skyBoxMat": "", "isFog": "0", "fogColor": "000000ff", "startDistance": "0", "endDistance": "0", "skyColor": "000000ff", "equatorColor": "000000ff", "groundColor": "000000ff", "sceneAudio": "" } }""");
+        // What the screen's percentage label shows as each open is logged.
+        var labels = new List<string?>();
+        using var sink = EngineLog.AddSink(e =>
+        {
+            if (e.Message.StartsWith("battle loading ", StringComparison.Ordinal))
+            {
+                labels.Add(EngineObject.FindObjectOfType<BLoading>()?.lblPercent?.text);
+            }
+        });
         world.Lua("local t = Samples.Get('arena') t.team1 = {} t.team2 = {} t.hero2 = nil require('Game.BattleScene').Enter('arena', t)");
         Assert.Equal("S5", BLoading.sceneName);
         Assert.NotNull(BattleManager.battleData);
@@ -61,6 +70,7 @@ public sealed class BattleLoadingTests : IDisposable
         string[] percents = ["12%", "25%", "37%", "50%", "62%", "75%", "87%", "100%"];
         string[] names = [.. BLoading.FixedBundles, "arts_battleres_roles_Hero_Sword"];
         Assert.Equal(percents.Zip(names, (p, n) => "battle loading " + p + ": " + n), opens);
+        Assert.Equal(percents, labels);
         foreach (var name in names)
         {
             Assert.True(fixture.Loader.openedBundles.ContainsKey(name.ToLowerInvariant()), name);
