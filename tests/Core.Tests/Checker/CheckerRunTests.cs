@@ -73,6 +73,16 @@ public sealed class CheckerRunTests
 
         Assert.Equal(100, frames);
         Assert.False(slider.ActiveSelf);
+        // The schedule as the designers' tool has it: each table at its step, three at step 85.
+        var schedule = new Dictionary<string, int>
+        {
+            ["building"] = 10, ["equipment_compose"] = 12, ["hero"] = 14, ["hero_skill"] = 16, ["hero_talent"] = 20,
+            ["jjcDailyAward"] = 22, ["missions"] = 24, ["PVProbot"] = 26, ["sign"] = 30, ["skill_active"] = 34,
+            ["skill_passive"] = 38, ["soldier"] = 40, ["stage"] = 44, ["technology"] = 48, ["train"] = 50,
+            ["trialData"] = 54, ["trialTaskData"] = 58, ["vipAuthority"] = 60, ["welfare"] = 64, ["worldchest"] = 66,
+            ["worldformation"] = 70, ["dropgroup"] = 75, ["drop"] = 80, ["shop"] = 85, ["formation"] = 85, ["shoprefresh"] = 85,
+        };
+        Assert.Equal(schedule.OrderBy(p => p.Key, StringComparer.Ordinal), loadedAt.OrderBy(p => p.Key, StringComparer.Ordinal));
         Assert.Equal(CheckDataTool.TableLoadSteps.SelectMany(kv => kv.Value.Select(n => (n, kv.Key))).OrderBy(p => p.n, StringComparer.Ordinal),
             loadedAt.Select(kv => (kv.Key, kv.Value)).OrderBy(p => p.Key, StringComparer.Ordinal));
         Assert.Equal(26, loadedAt.Count);
