@@ -89,6 +89,14 @@ internal sealed class InputScript
         }
 
         var step = steps[index];
+        var arguments = step[0] switch { "wait" or "frames" or "click" or "shot" => 1, "drag" => 2, _ => 0 };
+        if (step.Length <= arguments || (step[0] == "drag" && !float.TryParse(step[2], NumberStyles.Float, CultureInfo.InvariantCulture, out _)))
+        {
+            Console.WriteLine("input: bad step: " + string.Join(' ', step));
+            Finished = true;
+            return false;
+        }
+
         switch (step[0])
         {
             case "wait":
@@ -106,9 +114,13 @@ internal sealed class InputScript
                 Console.WriteLine("input: found " + step[1]);
                 waited = 0;
                 break;
-            case "frames":
-                framesLeft = int.Parse(step[1], CultureInfo.InvariantCulture);
+            case "frames" when step.Length > 1 && int.TryParse(step[1], NumberStyles.None, CultureInfo.InvariantCulture, out var frames):
+                framesLeft = frames;
                 index++;
+                return false;
+            case "frames":
+                Console.WriteLine("input: bad step: " + string.Join(' ', step));
+                Finished = true;
                 return false;
             case "click" when ScreenPointOf(step[1]) is { } at:
                 pointer.Enqueue((at, false));
@@ -117,7 +129,7 @@ internal sealed class InputScript
                 Console.WriteLine("input: click " + step[1] + " at " + Format(at));
                 break;
             case "drag" when ScreenPointOf(step[1]) is { } from:
-                var dx = float.Parse(step[2], CultureInfo.InvariantCulture);
+                var dx = float.Parse(step[2], NumberStyles.Float, CultureInfo.InvariantCulture);
                 pointer.Enqueue((from, false));
                 pointer.Enqueue((from, true));
                 for (var i = 1; i <= 10; i++)
