@@ -44,11 +44,6 @@ public abstract partial class RoleBase
     {
     }
 
-    /// <summary>Fires the unit's SOMEONE_DIE skills aimed at the dead unit. Trigger skills area.</summary>
-    public virtual void releaseSpecialSkill_somebodyDie(RoleBase dieRole)
-    {
-    }
-
     /// <summary>Ends and removes every buff (the least form: both lists emptied). Buff bookkeeping area.</summary>
     public virtual void clearBuff()
     {
@@ -145,7 +140,7 @@ public abstract partial class RoleBase
         }
         else if (deadActiveSkill.effectType == SkillActive.EFFECT_TYPE.RELIVE)
         {
-            SkillActive.UsingDeadReliveCount++;
+            markRelivePending();
         }
 
         if (!isPet)

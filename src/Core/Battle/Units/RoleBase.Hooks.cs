@@ -5,17 +5,12 @@ namespace Battle;
 /// <summary>
 /// The places where later areas plug into the unit core. Each body here is the least the core
 /// needs until its area arrives (the area replaces the body): feedback (HP bar, floating texts),
-/// drift, trigger skills, attached effects, the release events.
+/// attached effects.
 /// </summary>
 public abstract partial class RoleBase
 {
     /// <summary>The per-frame HP bar step (keeps the bar over the unit and fades it). Feedback area.</summary>
     public virtual void showHpUI()
-    {
-    }
-
-    /// <summary>The per-frame knock-back step. Drift area.</summary>
-    public virtual void driftLogic()
     {
     }
 
@@ -44,12 +39,6 @@ public abstract partial class RoleBase
     {
     }
 
-    /// <summary>
-    /// Fires the unit's skills of one trigger; answers how many went off. Trigger skills arrive
-    /// with the skill release; until then nothing fires.
-    /// </summary>
-    public virtual int releaseSpecialSkill(SkillActive.TRIGGER_TYPE t) => 0;
-
     /// <summary>After the unit's sleep buffs ended: refresh its buff state and restore its stored skills. Buff area.</summary>
     protected virtual void afterSleepCleared()
     {
@@ -57,16 +46,6 @@ public abstract partial class RoleBase
 
     /// <summary>The playback speed of the attached effects. Effects area.</summary>
     protected virtual void setAttachEffSpeed(float s)
-    {
-    }
-
-    /// <summary>Releases the current skill at the animation's release event. Skill release area.</summary>
-    public virtual void curSkillRelease()
-    {
-    }
-
-    /// <summary>Releases the death skill at the death animation's event. Skill release area.</summary>
-    public virtual void deadSkillRelease()
     {
     }
 

@@ -1,11 +1,12 @@
 using FSM;
+using Platform;
 
 namespace Battle;
 
 /// <summary>
-/// The plain attack, entered only from the battle debug panel.
-/// Every unit's machine holds it; its work arrives with the area that owns it (until then
-/// it only plays its animation).
+/// The plain attack, entered only from the battle debug panel: a look at the move target (or
+/// straight ahead without one) and the attack clip; back to Standby at its end. Its clip's marks
+/// act as in any other state.
 /// </summary>
 public class StateAttack : FSMState
 {
@@ -16,11 +17,26 @@ public class StateAttack : FSMState
 
     public override void Enter(FSMState preState)
     {
-        myRole.changeAnimatorState(AniID.attack);
+        var at = myRole.Transform.Position;
+        if (myRole.moveTarget is { } target && EngineObject.IsAlive(target))
+        {
+            var p = target.Transform.Position;
+            myRole.Transform.LookAt(new Vector3(p.X, 0f, p.Z));
+        }
+        else
+        {
+            myRole.Transform.LookAt(at + myRole.getCurForward());
+        }
+
+        myRole.changeAnimatorState(AniID.attack, false);
     }
 
     public override void Update()
     {
+        if (myRole.isAnimatorEnd())
+        {
+            myRole.SetTransition(Transition.ToStandby);
+        }
     }
 
     public override void FixUpdate()

@@ -60,6 +60,7 @@ public class StateDead : FSMState
         {
             myRole.GameObject.SetActive(false);
             isAniEnd = false;
+            settleRelive();
             return;
         }
 
@@ -78,6 +79,17 @@ public class StateDead : FSMState
         myRole.GameObject.SetActive(false);
         isAniEnd = false;
         curCount = 0f;
+        settleRelive();
+    }
+
+    // A revive still pending when the body is hidden can no longer land (no release mark in the
+    // death clip, a miss, a release outside the fight): it is settled so the outcome is not held for ever.
+    private void settleRelive()
+    {
+        if (myRole.isDead && myRole.settlePendingRelive())
+        {
+            BattleManager.Instance?.checkResults();
+        }
     }
 
     public override void FixUpdate()
