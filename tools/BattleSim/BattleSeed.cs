@@ -3,7 +3,5 @@ namespace BattleSim;
 /// <summary>The battle random's seed for the next battle, through the director's one seed setting.</summary>
 internal static class BattleSeed
 {
-    public static void Set(int seed) => Seed = seed;
-
-    public static int? Seed { get; private set; }
+    public static void Set(int seed) => Battle.BattleRandom.Seed = seed;
 }
