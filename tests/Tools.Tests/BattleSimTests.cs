@@ -18,17 +18,61 @@ public sealed class BattleSimTests : IDisposable
     public void ARunEntersThroughTheScriptsAndAFrameCapReportsTheDirector()
     {
         var first = sim.Run("stageAuto", 7, frameCap: 30);
-        Assert.True(first.Finished || first.Frames == 30);
+        Assert.False(first.Finished);
+        Assert.Equal(30, first.Frames);
         Assert.Equal(["hideCityObjs()", "getItemValue(nil, \"I1001\")", "getItemSprite(nil, \"I1001\")"], first.Calls.Take(3));
-        if (!first.Finished)
-        {
-            Assert.StartsWith("wave ", first.DirectorState, StringComparison.Ordinal);
-            Assert.Contains("frame cap after 30 frames", first.Report(), StringComparison.Ordinal);
-            Assert.Contains("director: wave ", first.Report(), StringComparison.Ordinal);
-        }
+        Assert.StartsWith("wave 1/3", first.DirectorState, StringComparison.Ordinal);
+        Assert.Contains("frame cap after 30 frames", first.Report(), StringComparison.Ordinal);
+        Assert.Contains("director: wave ", first.Report(), StringComparison.Ordinal);
 
         var second = sim.Run("stageAuto", 7, frameCap: 30);
         Assert.Equal(first.Report(), second.Report());
+    }
+
+    /// <summary>Golden battles: the result JSON and the callback log at a fixed seed, the same on a second run.</summary>
+    [Theory]
+    [InlineData("melee", 7)]
+    [InlineData("area", 7)]
+    public void GoldenBattles(string battle, int seed)
+    {
+        var run = sim.Run(battle, seed);
+        Assert.True(run.Finished, run.DirectorState);
+        Assert.Empty(run.Errors);
+        Assert.Single(run.Calls, c => c.StartsWith("battleEndReal(", StringComparison.Ordinal));
+        var folder = Path.Combine(RepoPaths.Root, "tests", "Core.Tests", "Battle", "Golden");
+        var json = Path.Combine(folder, "battle-" + battle + "-seed" + seed + ".json");
+        var calls = Path.Combine(folder, "battle-" + battle + "-seed" + seed + ".calls.txt");
+        var log = string.Join("\n", run.Calls) + "\n";
+        if (Environment.GetEnvironmentVariable("UPDATE_GOLDEN") == "1")
+        {
+            File.WriteAllText(json, run.ResultJson + "\n");
+            File.WriteAllText(calls, log);
+        }
+
+        Assert.Equal(File.ReadAllText(json), run.ResultJson + "\n");
+        Assert.Equal(File.ReadAllText(calls), log);
+
+        var again = sim.Run(battle, seed);
+        Assert.Equal(run.Report(), again.Report());
+    }
+
+    /// <summary>Every sample fight ends with one result over a range of seeds, none at the frame cap.</summary>
+    [Theory]
+    [InlineData("melee")]
+    [InlineData("area")]
+    [InlineData("stageAuto")]
+    public void EverySeedEndsWithOneResult(string battle)
+    {
+        var summary = new RunSummary();
+        for (var seed = 100; seed < 105; seed++)
+        {
+            var run = sim.Run(battle, seed);
+            summary.Add(run);
+            Assert.True(run.Finished, RunSummary.Line(run));
+            Assert.Single(run.Calls, c => c.StartsWith("battleEndReal(", StringComparison.Ordinal));
+        }
+
+        Assert.Equal(0, summary.Capped);
     }
 
     [Fact]
