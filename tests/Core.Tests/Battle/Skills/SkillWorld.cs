@@ -1,4 +1,5 @@
 using Battle;
+using Core.Tests.Battle.Units;
 using Engine;
 using Platform;
 
@@ -109,33 +110,12 @@ internal sealed class SkillWorld : IDisposable
     }
 }
 
-/// <summary>A unit without a model that records its floating texts and the states it was sent to.</summary>
-public sealed class Fighter : Soldier
+/// <summary>A unit without a model that also records its miss word and healing criticals.</summary>
+public sealed class Fighter : BareUnit
 {
-    public readonly List<string> Shown = new();
-
-    public override void startShowHurtUI(int num, bool isCrit) => Shown.Add("hurt " + num + (isCrit ? " crit" : ""));
-
     public override void startShowCureUI(int num, bool isCrit) => Shown.Add("cure " + num + (isCrit ? " crit" : ""));
 
     public override void startShowMissUI() => Shown.Add("miss");
 
-    public static Fighter Make(string name, int team)
-    {
-        var go = new GameObject(name);
-        var u = go.AddComponent<Fighter>();
-        u.myTeam = team;
-        u.battleId = name;
-        u.myData = go.AddComponent<roleData>();
-        u.myData.ID = name;
-        u.myData.modelD = 0.5f;
-        u.createFSM();
-        u.curState = StateID.Standby;
-        foreach (var t in Enum.GetValues<Buff.TYPE>())
-        {
-            u.buffStateCount[t] = 0;
-        }
-
-        return u;
-    }
+    public static new Fighter Make(string name, int team) => Make<Fighter>(name, team);
 }

@@ -86,7 +86,7 @@ internal sealed class UnitWorld : IDisposable
 }
 
 /// <summary>A soldier that can stand alone: no model, no wiring; the machine built as a soldier's.</summary>
-public sealed class BareUnit : Soldier
+public class BareUnit : Soldier
 {
     public readonly List<string> Shown = new();
 
@@ -96,10 +96,13 @@ public sealed class BareUnit : Soldier
 
     public override void startShowXishouUI() => Shown.Add("absorb");
 
-    public static BareUnit Make(string name = "bare", int team = 1)
+    public static BareUnit Make(string name = "bare", int team = 1) => Make<BareUnit>(name, team);
+
+    public static T Make<T>(string name, int team)
+        where T : BareUnit, new()
     {
         var go = new GameObject(name);
-        var u = go.AddComponent<BareUnit>();
+        var u = go.AddComponent<T>();
         u.myTeam = team;
         u.battleId = name;
         u.myData = go.AddComponent<roleData>();

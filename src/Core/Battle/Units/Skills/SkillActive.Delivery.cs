@@ -240,20 +240,7 @@ public partial class SkillActive
             return;
         }
 
-        var made = 0;
-        foreach (var u in sortReleaseTarget(candidates))
-        {
-            if (made >= (myData?.targetNum ?? 0))
-            {
-                break;
-            }
-
-            if (IsEligible(u))
-            {
-                Make(u, null);
-                made++;
-            }
-        }
+        forFirstEligible(candidates, u => Make(u, null));
     }
 
     private void summon()

@@ -314,20 +314,7 @@ public partial class SkillActive
                         return;
                     }
 
-                    var made = 0;
-                    foreach (var u in sortReleaseTarget(candidates))
-                    {
-                        if (made >= (myData?.targetNum ?? 0))
-                        {
-                            break;
-                        }
-
-                        if (IsEligible(u))
-                        {
-                            realReleaseChild(u);
-                            made++;
-                        }
-                    }
+                    forFirstEligible(candidates, realReleaseChild);
 
                     return;
                 }
@@ -357,6 +344,25 @@ public partial class SkillActive
 
     /// <summary>Entry 0 of "effectAreaNum": the radius of the skill's area (0 when the cell is empty).</summary>
     public float AreaRadius => myData?.effectAreaNum is { Length: > 0 } n ? n[0] : 0f;
+
+    // The candidates in the scope's release order: the first "targetNum" eligible ones.
+    private void forFirstEligible(List<RoleBase> candidates, Action<RoleBase> act)
+    {
+        var made = 0;
+        foreach (var u in sortReleaseTarget(candidates))
+        {
+            if (made >= (myData?.targetNum ?? 0))
+            {
+                break;
+            }
+
+            if (IsEligible(u))
+            {
+                act(u);
+                made++;
+            }
+        }
+    }
 
     private static bool IsEligible(RoleBase u) => EngineObject.IsAlive(u) && !u.isDead && !u.noPointTo;
 
