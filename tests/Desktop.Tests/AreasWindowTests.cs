@@ -6,7 +6,8 @@ namespace Desktop.Tests;
 /// <summary>
 /// A player's walk through the game's areas in the real window, driven by scripted pointer
 /// input (--input): first screen → city (through the area loading screen) → hero screen →
-/// world map → back to the city → stage list → a stage entry into the battle loading screen.
+/// world map → back to the city → stage list → a stage entry through the battle loading screen
+/// into battle → back to the city.
 /// Each saved frame must be the screen expected there: not blank, its own background, and
 /// different from the others.
 /// </summary>
@@ -17,7 +18,7 @@ public sealed class AreasWindowTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     // Each screen, a point that shows its own background there, that colour, and what else it must hold.
-    private static readonly (string Name, int X, int Y, (int R, int G, int B) Background)[] Screens =
+    private static readonly (string Name, int X, int Y, (int R, int G, int B)? Background)[] Screens =
     [
         ("loading_city", 640, 150, (20, 60, 70)),
         ("city", 760, 560, (42, 74, 48)),
@@ -26,6 +27,8 @@ public sealed class AreasWindowTests : IDisposable
         ("city2", 760, 560, (42, 74, 48)),
         ("stage", 200, 200, (90, 60, 30)),
         ("battle_loading", 640, 150, (42, 24, 24)),
+        ("battle", 0, 0, null),
+        ("city3", 760, 560, (42, 74, 48)),
     ];
 
     private string Shot(string name) => Path.Combine(dir, name + ".png");
@@ -44,7 +47,8 @@ public sealed class AreasWindowTests : IDisposable
             "click WorldButton", "wait WorldPanel", "frames 60", "shot " + Shot("world"),
             "click BackButton", "wait CityScreen", "frames 20", "shot " + Shot("city2"),
             "click StageButton", "wait StagePanel", "frames 10", "shot " + Shot("stage"),
-            "click Stage1", "wait Loading_d", "shot " + Shot("battle_loading"), "frames 10", "quit",
+            "click Stage1", "wait Loading_d", "shot " + Shot("battle_loading"),
+            "wait BattleBack", "frames 20", "shot " + Shot("battle"), "click BattleBack", "wait Loading_S", "wait CityScreen", "frames 20", "shot " + Shot("city3"), "quit",
         ]);
         // A dev server of the test's own on a free port, and the persistent folder laid out as a
         // finished unpack whose configuration names it: no other run's server can answer this one.
@@ -61,7 +65,7 @@ public sealed class AreasWindowTests : IDisposable
         Assert.True(code == 0, output);
 
         // The input went where the screens put their buttons, and each screen came.
-        foreach (var found in new[] { "CityButton", "Loading_S", "CityScreen", "HeroScreen", "WorldPanel", "StagePanel", "Loading_d" })
+        foreach (var found in new[] { "CityButton", "Loading_S", "CityScreen", "HeroScreen", "WorldPanel", "StagePanel", "Loading_d", "BattleBack" })
         {
             Assert.True(output.Contains("input: found " + found, StringComparison.Ordinal), "no " + found + ":\n" + output);
         }
@@ -69,11 +73,15 @@ public sealed class AreasWindowTests : IDisposable
         Assert.DoesNotContain("input: gave up", output, StringComparison.Ordinal);
 
         var histograms = new Dictionary<string, Dictionary<int, int>>();
-        foreach (var (name, x, y, (r, g, b)) in Screens)
+        foreach (var (name, x, y, background) in Screens)
         {
             Assert.True(File.Exists(Shot(name)), name + " was not saved:\n" + output);
             using var shot = new Screenshot(Shot(name));
-            Assert.True(Screenshot.Near(shot.At(x, y), r, g, b), $"{name}: {shot.At(x, y)} at ({x}, {y})");
+            if (background is var (r, g, b))
+            {
+                Assert.True(Screenshot.Near(shot.At(x, y), r, g, b), $"{name}: {shot.At(x, y)} at ({x}, {y})");
+            }
+
 
             // Not blank: no colour fills nearly the whole frame.
             var counts = shot.Histogram();
@@ -85,7 +93,7 @@ public sealed class AreasWindowTests : IDisposable
                     // The bar moved: some of its green fill shows.
                     Assert.True(shot.Count(190, 625, 1090, 655, c => c.G > 180 && c.R < 90) > 200, "the loading bar did not move");
                     break;
-                case "city" or "city2":
+                case "city" or "city2" or "city3":
                     // The hero model stands at the left and the area buttons at the right.
                     Assert.True(shot.Count(400, 200, 620, 480, c => c.R > 150 && c.G < 80 && c.B < 80) > 2000, $"{name}: no hero");
                     Assert.True(Screenshot.Near(shot.At(1000, 165), 32, 96, 160), $"{name}: world button {shot.At(1000, 165)}");
@@ -122,7 +130,7 @@ public sealed class AreasWindowTests : IDisposable
         {
             for (var j = i + 1; j < names.Length; j++)
             {
-                if ((names[i], names[j]) is ("city", "city2"))
+                if (names[i].StartsWith("city", StringComparison.Ordinal) && names[j].StartsWith("city", StringComparison.Ordinal))
                 {
                     continue;
                 }
