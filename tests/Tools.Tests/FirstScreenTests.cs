@@ -212,6 +212,10 @@ public sealed class FirstScreenTests : IDisposable
         int Count() => Convert.ToInt32(lua.DoString("return #require('Game.BattleCallbacks').log")[0]);
         string Line(int i) => (string)lua.DoString("return require('Game.BattleCallbacks').log[" + i + "]")[0]!;
 
+        // The stage row's environment: linear fog, the three ambient colours, the sky material.
+        Assert.Equal((true, FogMode.Linear, 10f, 45.5f, AmbientMode.Trilight), (RenderSettings.fog, RenderSettings.fogMode, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.ambientMode));
+        Assert.Equal("Skybox/Procedural", RenderSettings.skybox?.shader);
+
         // The names and battle ids the set-up gave, wave by wave (a soldier row that builds no unit leaves a gap).
         var ids = string.Join("\n", manager.team1All.Concat(manager.team2All).Select(r => r.Name + " " + r.battleId));
         Assert.Equal(

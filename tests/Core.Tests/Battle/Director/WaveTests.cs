@@ -212,23 +212,7 @@ public sealed class Stage : Soldier
 {
     public bool leavesAtStart;
 
-    public static Stage Make(string name, int team)
-    {
-        var go = new GameObject(name);
-        var u = go.AddComponent<Stage>();
-        u.myTeam = team;
-        u.myData = go.AddComponent<roleData>();
-        u.myData.ID = name;
-        u.myData.modelD = 0.5f;
-        u.createFSM();
-        u.curState = StateID.Standby;
-        foreach (var t in Enum.GetValues<Buff.TYPE>())
-        {
-            u.buffStateCount[t] = 0;
-        }
-
-        return u;
-    }
+    public static Stage Make(string name, int team) => BareUnit.Make<Stage>(name, team);
 
     public override int releaseSpecialSkill(SkillActive.TRIGGER_TYPE t)
     {

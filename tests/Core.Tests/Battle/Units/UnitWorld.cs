@@ -98,8 +98,9 @@ public class BareUnit : Soldier
 
     public static BareUnit Make(string name = "bare", int team = 1) => Make<BareUnit>(name, team);
 
+    /// <summary>A soldier of kind <typeparamref name="T"/> without a model: a record, its machine in Standby, every buff count 0.</summary>
     public static T Make<T>(string name, int team)
-        where T : BareUnit, new()
+        where T : Soldier, new()
     {
         var go = new GameObject(name);
         var u = go.AddComponent<T>();
