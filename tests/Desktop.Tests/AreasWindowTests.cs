@@ -42,7 +42,7 @@ public sealed class AreasWindowTests : IDisposable
             "wait CityButton", "frames 20", "click CityButton",
             "wait Loading_S", "shot " + Shot("loading_city"),
             "wait CityScreen", "frames 40", "shot " + Shot("city"),
-            "drag HeroStage 120", "frames 5", "click HeroStage", "frames 5",
+            "drag HeroStage 180", "frames 3", "shot " + Shot("city_turned"), "click HeroStage", "frames 5",
             "click HeroButton", "wait HeroScreen", "frames 5", "shot " + Shot("hero"), "click CloseButton", "frames 5",
             "click WorldButton", "wait WorldPanel", "frames 60", "shot " + Shot("world"),
             "click BackButton", "wait CityScreen", "frames 20", "shot " + Shot("city2"),
@@ -122,6 +122,23 @@ public sealed class AreasWindowTests : IDisposable
                     Assert.True(shot.Count(190, 625, 1090, 655, c => c.R > 200 && c.G < 110) > 50, "the battle loading bar did not move");
                     break;
             }
+        }
+
+        // The drag across the hero turned it: its part of the frame changed.
+        using (var before = new Screenshot(Shot("city")))
+        using (var after = new Screenshot(Shot("city_turned")))
+        {
+            var changed = 0;
+            for (var py = 180; py < 500; py++)
+            {
+                for (var px = 380; px < 640; px++)
+                {
+                    var (a, b) = (before.At(px, py), after.At(px, py));
+                    changed += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60 ? 1 : 0;
+                }
+            }
+
+            Assert.True(changed > 4000, $"the hero did not turn ({changed} pixels changed)");
         }
 
         // Distinct screens: every pair but the city's two visits differs over much of the frame.
