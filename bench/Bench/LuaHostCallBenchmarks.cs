@@ -8,7 +8,8 @@ namespace Bench;
 
 /// <summary>
 /// C# → Lua call cost: a function of 3 numbers with 1 result, through the host's
-/// <see cref="LuaController.callFunction"/> beside the same protected call made with the raw API.
+/// <see cref="LuaController.callFunction"/> (the array form and the typed form, with the handler
+/// the boot installs) beside the same protected call made with the raw API.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaHostCallBenchmarks
@@ -17,6 +18,7 @@ public class LuaHostCallBenchmarks
     private LuaState state = null!;
     private LuaController host = null!;
     private LuaFunction add3 = null!;
+    private LuaFunction add2 = null!;
     private int rawRef;
 
     [GlobalSetup]
@@ -26,8 +28,13 @@ public class LuaHostCallBenchmarks
         _ = new HeadlessHost();
         host = new GameObject("host").AddComponent<LuaController>();
         state = new LuaState();
-        state.DoString("function add3(a, b, c) return a + b + c end");
+        state.DoString("function add3(a, b, c) return a + b + c end function add2(s, b, c) return b + c end " +
+            "function traceback(e) return debug.traceback(e) end");
         add3 = state.GetFunction("add3")!;
+        add2 = state.GetFunction("add2")!;
+
+        // The handler the boot installs: a held function, as after LuaScriptManager.Start.
+        state.ErrorHandler = state.GetFunction("traceback");
         var L = state.Handle;
         RawGetField(L, LUA_GLOBALSINDEX, "add3");
         rawRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -57,4 +64,10 @@ public class LuaHostCallBenchmarks
 
     [Benchmark]
     public object?[] CallFunction() => host.callFunction(add3, args);
+
+    [Benchmark]
+    public double TypedCallFunction() => host.callFunction<double, double, double, double>(add3, 1.0, 2.0, 3.0);
+
+    [Benchmark]
+    public double TypedCallFunctionWithString() => host.callFunction<string, double, double, double>(add2, "one", 2.0, 3.0);
 }

@@ -111,40 +111,42 @@ public static unsafe partial class LuaNative
     [LibraryImport(LibraryName)] public static partial void luaL_openlibs(IntPtr L);
     [LibraryImport(LibraryName)] public static partial IntPtr lua_atpanic(IntPtr L, delegate* unmanaged<IntPtr, int> panicf);
 
-    [LibraryImport(LibraryName)] public static partial int lua_gettop(IntPtr L);
-    [LibraryImport(LibraryName)] public static partial void lua_settop(IntPtr L, int idx);
-    [LibraryImport(LibraryName)] public static partial void lua_pushvalue(IntPtr L, int idx);
-    [LibraryImport(LibraryName)] public static partial void lua_remove(IntPtr L, int idx);
-    [LibraryImport(LibraryName)] public static partial void lua_insert(IntPtr L, int idx);
-    [LibraryImport(LibraryName)] public static partial void lua_replace(IntPtr L, int idx);
+    // Calls marked SuppressGCTransition neither allocate (so never reach the managed allocator),
+    // call back nor block: the runtime's thread transition would cost more than the call.
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial int lua_gettop(IntPtr L);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial void lua_settop(IntPtr L, int idx);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial void lua_pushvalue(IntPtr L, int idx);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial void lua_remove(IntPtr L, int idx);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial void lua_insert(IntPtr L, int idx);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial void lua_replace(IntPtr L, int idx);
     [LibraryImport(LibraryName)] public static partial int lua_checkstack(IntPtr L, int extra);
 
-    [LibraryImport(LibraryName)] public static partial int lua_type(IntPtr L, int idx);
-    [LibraryImport(LibraryName)] public static partial IntPtr lua_typename(IntPtr L, int tp);
-    [LibraryImport(LibraryName)] public static partial int lua_isnumber(IntPtr L, int idx);
-    [LibraryImport(LibraryName)] public static partial int lua_rawequal(IntPtr L, int idx1, int idx2);
-    [LibraryImport(LibraryName)] public static partial double lua_tonumber(IntPtr L, int idx);
-    [LibraryImport(LibraryName)] public static partial nint lua_tointeger(IntPtr L, int idx);
-    [LibraryImport(LibraryName)] public static partial int lua_toboolean(IntPtr L, int idx);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial int lua_type(IntPtr L, int idx);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial IntPtr lua_typename(IntPtr L, int tp);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial int lua_isnumber(IntPtr L, int idx);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial int lua_rawequal(IntPtr L, int idx1, int idx2);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial double lua_tonumber(IntPtr L, int idx);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial nint lua_tointeger(IntPtr L, int idx);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial int lua_toboolean(IntPtr L, int idx);
     [LibraryImport(LibraryName)] public static partial byte* lua_tolstring(IntPtr L, int idx, out nuint len);
     [LibraryImport(LibraryName)] public static partial nuint lua_objlen(IntPtr L, int idx);
-    [LibraryImport(LibraryName)] public static partial void* lua_touserdata(IntPtr L, int idx);
-    [LibraryImport(LibraryName)] public static partial IntPtr lua_topointer(IntPtr L, int idx);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial void* lua_touserdata(IntPtr L, int idx);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial IntPtr lua_topointer(IntPtr L, int idx);
 
-    [LibraryImport(LibraryName)] public static partial void lua_pushnil(IntPtr L);
-    [LibraryImport(LibraryName)] public static partial void lua_pushnumber(IntPtr L, double n);
-    [LibraryImport(LibraryName)] public static partial void lua_pushinteger(IntPtr L, nint n);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial void lua_pushnil(IntPtr L);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial void lua_pushnumber(IntPtr L, double n);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial void lua_pushinteger(IntPtr L, nint n);
     [LibraryImport(LibraryName)] public static partial void lua_pushlstring(IntPtr L, byte* s, nuint len);
     [LibraryImport(LibraryName)] public static partial void lua_pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int n);
     [LibraryImport(LibraryName, EntryPoint = "lua_pushcclosure")] public static partial void lua_pushcclosure_ptr(IntPtr L, IntPtr fn, int n);
-    [LibraryImport(LibraryName)] public static partial void lua_pushboolean(IntPtr L, int b);
-    [LibraryImport(LibraryName)] public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial void lua_pushboolean(IntPtr L, int b);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
 
-    [LibraryImport(LibraryName)] public static partial void lua_rawget(IntPtr L, int idx);
-    [LibraryImport(LibraryName)] public static partial void lua_rawgeti(IntPtr L, int idx, int n);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial void lua_rawget(IntPtr L, int idx);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial void lua_rawgeti(IntPtr L, int idx, int n);
     [LibraryImport(LibraryName)] public static partial void lua_createtable(IntPtr L, int narr, int nrec);
     [LibraryImport(LibraryName)] public static partial void* lua_newuserdata(IntPtr L, nuint size);
-    [LibraryImport(LibraryName)] public static partial int lua_getmetatable(IntPtr L, int objindex);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial int lua_getmetatable(IntPtr L, int objindex);
     [LibraryImport(LibraryName)] public static partial void lua_rawset(IntPtr L, int idx);
     [LibraryImport(LibraryName)] public static partial void lua_rawseti(IntPtr L, int idx, int n);
     [LibraryImport(LibraryName)] public static partial int lua_setmetatable(IntPtr L, int objindex);

@@ -22,6 +22,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly GCHandle self;
     private readonly List<LuaCSFunction> functions = new();
     private readonly ConcurrentQueue<int> releasedRefs = new();
+
+    // Set when a handle was queued for release: a call drains the queue only then.
+    private int releasesWaiting;
     private readonly int ownerThread;
     private readonly int wrapperMakerRef;
     private readonly int tracebackRef;
@@ -320,14 +323,19 @@ public sealed unsafe partial class LuaState : IDisposable
         else
         {
             releasedRefs.Enqueue(reference);
+            Volatile.Write(ref releasesWaiting, 1);
         }
     }
+
+    /// <summary>For tests: handles wait in the release queue.</summary>
+    internal bool ReleasesWaiting => Volatile.Read(ref releasesWaiting) != 0;
 
     internal void QueueRelease(int reference)
     {
         if (!closed && reference > 0)
         {
             releasedRefs.Enqueue(reference);
+            Volatile.Write(ref releasesWaiting, 1);
         }
     }
 
@@ -340,12 +348,18 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new InvalidOperationException("the Lua state is used from a thread that did not make it");
         }
 
-        DrainReleasedRefs();
+        if (Volatile.Read(ref releasesWaiting) != 0)
+        {
+            DrainReleasedRefs();
+        }
+
         return ptr;
     }
 
     private void DrainReleasedRefs()
     {
+        // Cleared before the drain: a release queued meanwhile sets it again.
+        Volatile.Write(ref releasesWaiting, 0);
         while (releasedRefs.TryDequeue(out var r))
         {
             luaL_unref(ptr, LUA_REGISTRYINDEX, r);

@@ -103,6 +103,21 @@ public class LuaController : MonoBehaviour
 
         return ScriptCalls.Call(f, args);
     }
+
+    /// <summary>
+    /// The typed forms for core code: the arguments and the one result keep their types (numbers,
+    /// booleans and strings cross without boxing or arrays); a result of another type is a
+    /// <see cref="LuaException"/>, like a Lua error.
+    /// </summary>
+    public TResult callFunction<TResult>(LuaFunction function) => ScriptCalls.Call<TResult>(function);
+
+    public TResult callFunction<T1, TResult>(LuaFunction function, T1 a1) => ScriptCalls.Call<T1, TResult>(function, a1);
+
+    public TResult callFunction<T1, T2, TResult>(LuaFunction function, T1 a1, T2 a2) =>
+        ScriptCalls.Call<T1, T2, TResult>(function, a1, a2);
+
+    public TResult callFunction<T1, T2, T3, TResult>(LuaFunction function, T1 a1, T2 a2, T3 a3) =>
+        ScriptCalls.Call<T1, T2, T3, TResult>(function, a1, a2, a3);
 }
 
 /// <summary>The host's UI manager: kept for the scripts' world, it has no work of its own.</summary>

@@ -39,6 +39,26 @@ internal static class ScriptCalls
     }
 
     /// <summary>
+    /// Calls a Lua function with typed arguments for its one typed result: no arrays, and
+    /// numbers, booleans and strings cross unboxed. Fails as <see cref="Call"/> does.
+    /// </summary>
+    public static TResult Call<TResult>(LuaFunction function) => StateOf(function).Invoke<TResult>(function);
+
+    public static TResult Call<T1, TResult>(LuaFunction function, T1 a1) => StateOf(function).Invoke<T1, TResult>(function, a1);
+
+    public static TResult Call<T1, T2, TResult>(LuaFunction function, T1 a1, T2 a2) =>
+        StateOf(function).Invoke<T1, T2, TResult>(function, a1, a2);
+
+    public static TResult Call<T1, T2, T3, TResult>(LuaFunction function, T1 a1, T2 a2, T3 a3) =>
+        StateOf(function).Invoke<T1, T2, T3, TResult>(function, a1, a2, a3);
+
+    private static LuaState StateOf(LuaFunction function)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        return function.State;
+    }
+
+    /// <summary>
     /// Calls a Lua function; a failure (a script error, a released handle, a closed state) is
     /// logged as "Lua call NAME failed: " with the error and its traceback, and gives none.
     /// </summary>
