@@ -85,7 +85,7 @@ public sealed unsafe partial class LuaState
 
         var L = Begin();
         var top = lua_gettop(L);
-        if (lua_checkstack(L, nargs + LuaConstants.StackReserve) == 0)
+        if (!SurelyFits(top, nargs + LuaConstants.StackReserve) && lua_checkstack(L, nargs + LuaConstants.StackReserve) == 0)
         {
             throw new LuaException("Lua stack overflow");
         }
@@ -103,6 +103,12 @@ public sealed unsafe partial class LuaState
 
         return top;
     }
+
+    // Lua 5.1 never shrinks a stack below 80 slots once grown and starts it at 40, 5 of them
+    // kept spare: between calls (the main thread, no call running) the first 30 always fit.
+    private const int MainStackSlots = 30;
+
+    private bool SurelyFits(int top, int extra) => running == 0 && ptr == mainPtr && top + extra + 2 <= MainStackSlots;
 
     // Each branch is decided when the method is compiled for T: no boxing for the typed ones.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
