@@ -177,6 +177,30 @@ public sealed class AreaLoadingTests : IDisposable
         Assert.Equal(["s4_lua_obj", "divine_obj", "trail_obj", "explorer_obj"], Starts());
     }
 
+    [Fact]
+    public void TheContentHoldsEveryFixedBundleAndTheScreensTemplatesSitInCommonBundles()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, "bundles.json")));
+        var bundles = doc.RootElement.GetProperty("bundles").EnumerateArray()
+            .ToDictionary(b => b.GetProperty("name").GetString()!, b => b.GetProperty("folders").EnumerateArray().Select(f => f.GetString()!).ToArray());
+        var fixedNames = Enumerable.Range(1, 6).SelectMany(SLoading.FixedBundlesOf).Concat(BLoading.FixedBundles).Distinct();
+        foreach (var name in fixedNames)
+        {
+            Assert.True(bundles.TryGetValue(name, out var folders), name + " is not in the content");
+            Assert.True(folders.Any(f => Directory.EnumerateFiles(Path.Combine(Assets, f), "*", SearchOption.AllDirectories).Any()), name + " holds nothing");
+        }
+
+        // The clean-up before loading leaves only common bundles open: the screens' templates must lie in them.
+        foreach (var (template, bundle) in new[] { ("Arts/UIRoot/UIRoot.prefab", "arts_uiroot"), ("Arts/LoadingResS/Loading_s.prefab", "arts_loadingress"), ("Arts/LoadingResD/Loading_d.prefab", "arts_loadingresd") })
+        {
+            Assert.True(File.Exists(Path.Combine(Assets, template)), template);
+            Assert.Contains(bundle, S2.CommonBundles.Take(S2.OpenedBundleCount));
+            Assert.StartsWith(bundles[bundle][0], template, StringComparison.Ordinal);
+        }
+
+        Assert.Contains(bundles.Keys, k => k.StartsWith("arts_cityres", StringComparison.Ordinal));
+    }
+
     private SLoading Enter(string request, string scene)
     {
         SceneManager.SceneLoaded -= Count;
