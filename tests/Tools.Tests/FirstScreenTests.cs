@@ -285,6 +285,10 @@ public sealed class FirstScreenTests : IDisposable
 
         Assert.Equal(File.ReadAllText(golden).TrimEnd('\n'), json);
 
+        // The stage's banner played "0" then "1" from the first wave and stopped; later waves named "2".
+        var banner = Assert.Single(manager.bossTxs!);
+        Assert.Equal((2, "2", "1"), (banner.curIndex, banner.curAniName, banner.animator!.currentState));
+
         // The result stands: a later time-out sends nothing.
         lua.DoString("Battle.BattleLua.timeOut()");
         Assert.Equal(calls.Count, Count());

@@ -96,6 +96,43 @@ public sealed class WaveTests : IDisposable
         Assert.Equal((StateID.Standby, 1, true), (u.fsm!.CurrentStateID, manager.moveCount, manager.isReadyBattle));
     }
 
+    [Theory]
+    [InlineData(2.5f, 0f)]
+    [InlineData(2.4f, 0.05f)]
+    public void AnApproachStopsWhenTheGapLessTheTargetsReachIsInRange(float range, float moved)
+    {
+        var manager = Director(waves: 1);
+        manager.bState = BattleState.Battle;
+        var u = Stage.Make("walker", 1);
+        var target = Stage.Make("target", 2);
+        target.myData!.attackD = 0.5f;
+        target.Transform.Position = new Vector3(3f, 0f, 0f);
+        u.isReadBattle = true;
+        u.curActiveSkill = new SkillActive { myData = new SkillData { distance = range }, scopeType = SkillActive.SCOPE_TYPE.RANDOM };
+        u.moveTarget = target;
+        u.SetTransition(Transition.ToMove);
+        Steps(1);
+        Assert.Equal(moved, MathF.Round(u.Transform.Position.X, 4));
+    }
+
+    [Theory]
+    [InlineData(1, 0f, true)]
+    [InlineData(1, -0.5f, false)]
+    [InlineData(2, 12f, true)]
+    [InlineData(2, 12.5f, false)]
+    public void AUnitOnItsSidesEdgeIsOnTheLine(int team, float x, bool onLine)
+    {
+        var manager = Director(waves: 1);
+        manager.battleIndex = 0;
+        manager.bState = BattleState.Battle;
+        var u = Stage.Make("walker", team);
+        u.Transform.Position = new Vector3(x, 0f, 6f);
+        u.SetTransition(Transition.ToMove);
+        Steps(1);
+        Assert.Equal(onLine, u.isReadBattle);
+        Assert.Equal(onLine ? x : x + (team == 1 ? 0.05f : -0.05f), MathF.Round(u.Transform.Position.X, 4));
+    }
+
     [Fact]
     public void AWaveSkippedAtItsFightStillBeginsTheNextOneWhenAllStandOnTheirPlaces()
     {
@@ -181,6 +218,53 @@ public sealed class WaveTests : IDisposable
         // The last enemy of the last wave: won.
         other.SetTransition(Transition.ToDead);
         Assert.Equal((BattleState.End, true), (manager.bState, manager.isWin));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void ADeadBodyLiesStillThenSinksAndHidesAPetOrADeathSkillHidesAtOnce(bool pet, bool deathSkill)
+    {
+        Director(waves: 1).bState = BattleState.Battle;
+        var u = Stage.Make("body", 2);
+        var model = new GameObject("model");
+        model.Transform.SetParent(u.Transform, false);
+        u.animator = model.AddComponent<Animator>();
+        u.animator.clips = [new AnimationClip { name = "idle", length = 1f, loop = true }, new AnimationClip { name = "dead", length = 0.1f }];
+        u.isActive = true;
+        u.isPet = pet;
+        if (deathSkill)
+        {
+            u.deadActiveSkill = new SkillActive { effectType = SkillActive.EFFECT_TYPE.RELIVE };
+        }
+
+        u.SetTransition(Transition.ToDead);
+        Assert.Equal(deathSkill ? 1 : 0, SkillActive.UsingDeadReliveCount);
+        var dead = (StateDead)u.fsm!.CurrentState!;
+        var trace = new List<(float Since, float Y, bool Shown)>();
+        for (var i = 0; i < 200 && u.GameObject.ActiveSelf; i++)
+        {
+            world.Host.Step();
+            if (dead.isAniEnd || !u.GameObject.ActiveSelf)
+            {
+                trace.Add((dead.curCount, u.Transform.Position.Y, u.GameObject.ActiveSelf));
+            }
+        }
+
+        Assert.False(u.GameObject.ActiveSelf);
+        if (pet || deathSkill)
+        {
+            // Hidden on the first frame after the animation ended, where it lay.
+            Assert.True(trace.Count <= 2, string.Join(" ", trace));
+            Assert.Equal(0f, u.Transform.Position.Y);
+            return;
+        }
+
+        Assert.All(trace.Where(t => t.Shown && t.Since < 0.5f), t => Assert.Equal(0f, t.Y));
+        var sunk = -u.Transform.Position.Y;
+        Assert.InRange(sunk, 1.45f, 1.55f);
+        Assert.Equal(0f, dead.curCount);
     }
 
     private StepCounter? counter;
