@@ -31,7 +31,8 @@ public sealed class AudioDeviceFactAttribute : FactAttribute
 }
 
 /// <summary>The real raylib path: decode, play a sound and a music stream, stop, release.</summary>
-[Collection("audio device")]
+// It builds scene objects in the one process-wide world, so it runs with the other world users.
+[Collection("global switches")]
 public sealed class AudioSmokeTests
 {
     [AudioDeviceFact]
