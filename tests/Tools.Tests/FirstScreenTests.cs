@@ -265,6 +265,12 @@ public sealed class FirstScreenTests : IDisposable
 
         Assert.Equal((Battle.BattleState.End, true, 2), (manager.bState, manager.isWin, manager.battleIndex));
         var calls = Enumerable.Range(1, Count()).Select(Line).ToList();
+        // The start: the icons, three zero rage values and the auto flag, then the first wave.
+        var start = calls.FindIndex(c => c.StartsWith("setSkillIcon", StringComparison.Ordinal));
+        Assert.Equal(
+            ["setSkillIcon(nil, 1, \"icon_H1001_1\")", "setSkillIcon(nil, 2, \"0\")", "setSkillIcon(nil, 3, \"0\")",
+             "setCurNuqi(nil, 1, 0)", "setCurNuqi(nil, 2, 0)", "setCurNuqi(nil, 3, 0)", "setAutoType(nil, true)", "setTimeStart(nil, false)"],
+            calls.Skip(start).Take(8));
         var waves = calls.Where(c => c.StartsWith("setTimeStart", StringComparison.Ordinal) || c.StartsWith("resetTime", StringComparison.Ordinal) || c.StartsWith("setBattleIndex", StringComparison.Ordinal)).ToList();
         Assert.Equal(
             ["setTimeStart(nil, false)", "resetTime(nil, 0)", "setBattleIndex(nil, \"1/3\")", "setTimeStart(nil, true)",

@@ -227,6 +227,28 @@ public sealed class DirectorTests : IDisposable
         Assert.Contains(world.Log.Messages(), m => m.StartsWith("startBattle ignored", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void WakeMakesTheGeneratorAndPoolsAndDestructionClearsTheSceneStatics()
+    {
+        BattleRandom.Seed = 5;
+        var manager = Director();
+        Assert.Same(manager, BattleManager.Instance);
+        Assert.Equal(2, manager.nuqi.Count);
+        Assert.All(manager.nuqi, pools => Assert.Equal(5, pools.Count));
+        var first = BattleManager.battleRandom!.Next(0, 1000);
+        Assert.Equal(first, new BattleRandom(5).Next(0, 1000));
+        BattleManager.setBattleUIPanel(new GameObject("panel").AddComponent<Platform.Ui.UIPanel>(), new GameObject("ui").AddComponent<Camera>());
+        RoleBase.allRoleList.Add(Unit<Soldier>("u", 1));
+        var data = BattleManager.battleData = new BattleData();
+
+        EngineObject.Destroy(manager.GameObject);
+        world.Host.Step();
+        Assert.Null(BattleManager.Instance);
+        Assert.Equal((null, null, null), (BattleManager.battleRandom, BattleManager.battleUIPanel, BattleManager.battleUICamera));
+        Assert.Empty(RoleBase.allRoleList);
+        Assert.Same(data, BattleManager.battleData);
+    }
+
     [Theory]
     [InlineData(1, "S2", 2, "S1", -1)]
     [InlineData(2, "S1", 1, "S2", 1)]

@@ -52,6 +52,29 @@ public sealed class WaveTests : IDisposable
     }
 
     [Fact]
+    public void ABigBossTakesTheBossPanelStandsWhereItIsAndCountsAfterItsEntranceAct()
+    {
+        var data = new BattleData { numOfBattle = 1, heroData1 = Record("H1001", 100) };
+        data.heroData2Arr = [Record("M2003", 1)];
+        data.teamData2Arr = [[Record("S1001", 300)]];
+        BattleManager.battleData = data;
+        BattleManager.bossHp = new GameObject("panel");
+        var manager = new GameObject("director").AddComponent<BattleManager>();
+        world.Host.Step();
+
+        var boss = manager.curHero2!;
+        Assert.True(boss.isBigBoss());
+        Assert.Null(BattleManager.bossHp);
+        Assert.Equal((true, true), (boss.isHero2, boss.isReadBattle));
+        Assert.Equal(boss.Transform.Position, boss.moveTo);
+
+        // The act has played (or the model has none) before the boss counted: all three arrived.
+        Assert.True(world.Host.StepUntil(() => manager.isReadyBattle, 600));
+        Assert.False(boss.isStartAct);
+        Assert.Equal(3, manager.moveCount);
+    }
+
+    [Fact]
     public void TheDebugBattleBuildsItsFixedRosterAndRegistersNothing()
     {
         BattleManager.battleResults = new BattleResults();
