@@ -197,6 +197,58 @@ public sealed class WaveTests : IDisposable
     }
 
     [Fact]
+    public void SummonsWithLifeLeftAreMarkedAtAWaveChangeAndAtALossOthersAreReset()
+    {
+        var manager = Director(waves: 2);
+        var mine = Stage.Make("mine", 1);
+        var summon = Stage.Make("summon", 1);
+        summon.lastTime = 40;
+        mine.curActiveSkill = new SkillActive();
+        mine.moveTarget = summon;
+        manager.team1.AddRange([mine, summon]);
+        var enemySummon = Stage.Make("theirs", 2);
+        enemySummon.lastTime = 10;
+        manager.team2[0] = [enemySummon];
+        manager.team2[1] = [];
+
+        manager.clearBattle();
+        Assert.Equal((null, null, false, true), (mine.curActiveSkill, mine.moveTarget, mine.isLaterDead, summon.isLaterDead));
+        Assert.Equal((45, 45), (manager.fixUpdateCount1, manager.fixUpdateCount2));
+
+        // The scripts' clock runs out during the march: lost, and the wave's summons are marked.
+        manager.battleIndex = 0;
+        manager.bState = BattleState.Move;
+        manager.loseBattle();
+        Assert.Equal((BattleState.End, false, true), (manager.bState, manager.isWin, enemySummon.isLaterDead));
+    }
+
+    [Theory]
+    [InlineData(5, StateID.Standby)]
+    [InlineData(0, StateID.Dead)]
+    public void AHurtUnitStandsAgainOrDiesWhenItsAnimationEnds(int hp, StateID after)
+    {
+        Director(waves: 1).bState = BattleState.Battle;
+        var u = Stage.Make("hurt", 1);
+        var model = new GameObject("model");
+        model.Transform.SetParent(u.Transform, false);
+        u.animator = model.AddComponent<Animator>();
+        u.animator.clips = [new AnimationClip { name = "idle", length = 1f, loop = true }, new AnimationClip { name = "hurt", length = 0.1f }, new AnimationClip { name = "dead", length = 0.1f }];
+        u.isActive = true;
+        u.curHP = hp;
+        u.SetTransition(Transition.ToHurt);
+        Assert.Equal(StateID.Hurt, u.fsm!.CurrentStateID);
+
+        // Still in flight: it waits, whatever the animation.
+        u.isInDrift = true;
+        world.Host.Step(20);
+        Assert.Equal(StateID.Hurt, u.fsm.CurrentStateID);
+        u.isInDrift = false;
+        world.Host.Step(2);
+        Assert.Equal(after, u.fsm.CurrentStateID);
+        Assert.Equal(hp == 0, u.isDead);
+    }
+
+    [Fact]
     public void PushVectors()
     {
         var a = Stage.Make("a", 1);
