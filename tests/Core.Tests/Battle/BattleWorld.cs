@@ -108,7 +108,11 @@ public sealed class TallyUnit : Soldier
 {
     public readonly List<string> Buffs = new();
 
-    public override void addBuff(string buffId, RoleBase? from, int value) => Buffs.Add(buffId + ":" + (from is null ? "none" : from.Name) + ":" + value);
+    public override Buff? addBuff(string? buffId, RoleBase? from, int value)
+    {
+        Buffs.Add(buffId + ":" + (from is null ? "none" : from.Name) + ":" + value);
+        return null;
+    }
 }
 
 /// <summary>A hero that records the special skills it was asked for.</summary>

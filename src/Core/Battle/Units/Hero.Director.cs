@@ -1,6 +1,6 @@
 namespace Battle;
 
-/// <summary>What the director calls on a hero beyond its construction: the attendant and the talents' buffs hold their places here.</summary>
+/// <summary>What the director calls on a hero beyond its construction: the attendant holds its place here; the talents hand out their buffs.</summary>
 public partial class Hero
 {
     /// <summary>The shadow master's attendant; none for every other hero. Attendant area.</summary>
@@ -11,8 +11,12 @@ public partial class Hero
     {
     }
 
-    /// <summary>The talents' buffs at every wave start. Talents area.</summary>
+    /// <summary>Every talent hands out its buffs, in list order (every wave start).</summary>
     public virtual void talentBuffJob()
     {
+        foreach (var t in myTalentArray.ToArray())
+        {
+            t.addBuff();
+        }
     }
 }

@@ -96,10 +96,50 @@ public partial class Hero
     public static bool isShadowMaster(RoleBase? h) => h?.myData?.prefName == ShadowMasterModel;
 
     /// <summary>
-    /// Builds the hero's talents and rewrites its skill ids; hands back the extra normal and
-    /// special ids. The talents arrive with their own area; until then there are none.
+    /// Builds the hero's talents (empty ids skipped) and applies their replacements to the base
+    /// skill set: an old id of "0" adds the new id (handed back), any other replaces the first
+    /// equal id of the row's list. Hands back the extra normal and special ids.
     /// </summary>
-    protected virtual (List<string> Normal, List<string> Special) talentSkillJob(List<string>? talentIds) => ([], []);
+    protected virtual (List<string> Normal, List<string> Special) talentSkillJob(List<string>? talentIds)
+    {
+        var normal = new List<string>();
+        var special = new List<string>();
+        if (talentIds is null)
+        {
+            return (normal, special);
+        }
+
+        foreach (var id in talentIds)
+        {
+            if (string.IsNullOrEmpty(id))
+            {
+                continue;
+            }
+
+            var t = new Talent(id, this);
+            t.initData();
+            myTalentArray.Add(t);
+            replaceOrAdd(myData?.normalSkills, t.oldId, t.newId, normal);
+            replaceOrAdd(myData?.specialSkills, t.specialOldId, t.specialNewId, special);
+        }
+
+        return (normal, special);
+    }
+
+    private static void replaceOrAdd(string[]? ids, string oldId, string newId, List<string> added)
+    {
+        if (oldId == "0")
+        {
+            added.Add(newId);
+            return;
+        }
+
+        var i = ids is null || string.IsNullOrEmpty(oldId) ? -1 : Array.IndexOf(ids, oldId);
+        if (i >= 0)
+        {
+            ids![i] = newId;
+        }
+    }
 
     /// <summary>Adds a special skill of "hero_skill" by id. The special skills arrive with their own area; until then none is added.</summary>
     public virtual void addSpecialSkill(string? skillId)

@@ -460,7 +460,8 @@ public abstract partial class RoleBase
         startShowHpUI();
     }
 
-    private ref int ShieldPool(Buff.TYPE type)
+    /// <summary>The pool of a shield type.</summary>
+    internal ref int ShieldPool(Buff.TYPE type)
     {
         switch (type)
         {

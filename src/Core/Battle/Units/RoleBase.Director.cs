@@ -39,18 +39,6 @@ public abstract partial class RoleBase
     {
     }
 
-    /// <summary>The passive skills' buffs at a wave start. Passive skills area.</summary>
-    public virtual void passiveBuffJob()
-    {
-    }
-
-    /// <summary>Ends and removes every buff (the least form: both lists emptied). Buff bookkeeping area.</summary>
-    public virtual void clearBuff()
-    {
-        propertyBuffArray.Clear();
-        effectBuffArray.Clear();
-    }
-
     /// <summary>
     /// The sideways push of the march: the units within 3 (full 3D distance) weighted by
     /// 9 − d / r (r the sum of both body radii), reduced to its z part, normalised and negated:

@@ -39,11 +39,6 @@ public abstract partial class RoleBase
     {
     }
 
-    /// <summary>After the unit's sleep buffs ended: refresh its buff state and restore its stored skills. Buff area.</summary>
-    protected virtual void afterSleepCleared()
-    {
-    }
-
     /// <summary>The playback speed of the attached effects. Effects area.</summary>
     protected virtual void setAttachEffSpeed(float s)
     {

@@ -41,12 +41,4 @@ public abstract partial class RoleBase : MonoBehaviour
 
     /// <summary>The row id of the unit, for log lines.</summary>
     public string roleId => myData?.ID ?? battleId ?? Name;
-
-    /// <summary>
-    /// Gives the unit a buff row, from a source unit (none for a stage buff) with a value. The
-    /// buff rules live with the buffs; a unit without them takes nothing.
-    /// </summary>
-    public virtual void addBuff(string buffId, RoleBase? from, int value)
-    {
-    }
 }
