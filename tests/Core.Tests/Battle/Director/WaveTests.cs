@@ -49,6 +49,9 @@ public sealed class WaveTests : IDisposable
         Assert.Equal((0, BattleState.Move), (manager.battleIndex, manager.bState));
         Assert.True(manager.hero2[1]!.isHero2);
         Assert.True(manager.hero1.isHero1);
+
+        // No camera rig: said once at set-up, and the battle goes on without camera work.
+        Assert.Single(world.Log.Messages(), m => m.StartsWith("The battle has no camera rig", StringComparison.Ordinal));
     }
 
     [Fact]
