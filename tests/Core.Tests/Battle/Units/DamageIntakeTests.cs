@@ -54,6 +54,7 @@ public sealed class DamageIntakeTests : IDisposable
     [InlineData("no rebound of a ranged hit", "REBOUND_DAMAGE 0.2 10", "100 PHYSICAL_DAMAGE", "900 100 1000 0/0/0/0 hurt 100")]
     [InlineData("the tally counts what met HP", "hp 200", "500 PHYSICAL_DAMAGE", "0 200 1000 0/0/0/0 hurt 500")]
     [InlineData("a critical product past the int range is held, not wrapped", "", "2000000000 PHYSICAL_DAMAGE crit 150", "0 1000 1000 0/0/0/0 hurt 21474836 crit")]
+    [InlineData("a hit-value product past the int range is held, not wrapped", "hited 200", "2000000000 PHYSICAL_DAMAGE", "0 1000 1000 0/0/0/0 hurt 21474836")]
     public void TheDamageIntake(string name, string setup, string hit, string expected)
     {
         _ = name;
