@@ -324,12 +324,14 @@ public sealed class HotUpdateAttackTests
     [Fact]
     public async Task AnUnreachableSizeListIsLoggedAndADeletionsOnlyUpdateGoesOn()
     {
+        using var log = new LogCapture();
         await using var world = await World((o, _) => o.Version = new VersionInfo { Version = 2, Files = [File("audio_music", "D")] });
         world.Server.Faults.SetFile("Android/FileSize.txt", FaultMode.CloseConnection);
 
         Assert.True(RunS2(world).reachedS3);
         Assert.False(System.IO.File.Exists(Path.Combine(world.Persistent, "audio_music")));
         Assert.Equal("2", world.SavedVersion());
+        Assert.True(log.Contains("Cannot reach the server " + world.Server.UpdateUrl + "Android/FileSize.txt: ", LogLevel.Error));
     }
 
     [Fact]
