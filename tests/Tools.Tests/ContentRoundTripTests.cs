@@ -9,12 +9,6 @@ namespace Tools.Tests;
 public sealed class ContentRoundTripTests : IDisposable
 {
     private readonly string temp = Path.Combine(Path.GetTempPath(), "roundtrip-" + Guid.NewGuid().ToString("N"));
-    private readonly string savedPersistent = Application.PersistentDataPath;
-    private readonly string savedStreaming = Application.StreamingAssetsPath;
-    private readonly RuntimePlatform savedPlatform = Application.Platform;
-    private readonly string savedResources = Resources.RootPath;
-    private readonly bool savedEnc = Cons.isENC;
-    private readonly bool savedLog = Dabuger.Dabug.isEnable;
 
     public void Dispose()
     {
@@ -23,14 +17,7 @@ public sealed class ContentRoundTripTests : IDisposable
             bundle.bundle.Unload(true);
         }
 
-        AssetLoader.instance = null;
-        JsonReader.instance = null;
-        Application.PersistentDataPath = savedPersistent;
-        Application.StreamingAssetsPath = savedStreaming;
-        Application.Platform = savedPlatform;
-        Resources.RootPath = savedResources;
-        Cons.isENC = savedEnc;
-        Dabuger.Dabug.isEnable = savedLog;
+        CoreState.Reset();
         Directory.Delete(temp, recursive: true);
     }
 

@@ -13,49 +13,18 @@ namespace Tools.Tests;
 public sealed class FirstScreenTests : IDisposable
 {
     private readonly string temp = Path.Combine(Path.GetTempPath(), "firstscreen-" + Guid.NewGuid().ToString("N"));
-    private readonly string savedPersistent = Application.PersistentDataPath;
-    private readonly string savedStreaming = Application.StreamingAssetsPath;
-    private readonly RuntimePlatform savedPlatform = Application.Platform;
-    private readonly string savedResources = Resources.RootPath;
-    private readonly (int W, int H) savedScreen = (Screen.Width, Screen.Height);
-    private readonly bool savedEnc = Cons.isENC;
-    private readonly bool savedDebug = Cons.isKvexDebug;
-    private readonly bool savedLog = Dabuger.Dabug.isEnable;
-    private readonly int savedLoginType = LuaConfigInfo.loginType;
     private readonly LogCapture log = new();
 
     public void Dispose()
     {
-        Battle.BattleManager.ResetStatics();
-        EngineLoop.Reset();
         LuaController.LuaMgr?.Dispose();
-        LuaController.LuaMgr = null;
-        LuaController.instance = null;
         foreach (var bundle in AssetLoader.Instance?.openedBundles.Values.ToArray() ?? [])
         {
             bundle.bundle.Unload(true);
         }
 
-        AssetLoader.instance = null;
-        JsonReader.instance = null;
-        Input.Reset();
-        UIDebugList.Clear();
-        Application.PersistentDataPath = savedPersistent;
-        Application.StreamingAssetsPath = savedStreaming;
-        Application.Platform = savedPlatform;
-        Resources.RootPath = savedResources;
-        (Screen.Width, Screen.Height) = savedScreen;
-        Cons.isENC = savedEnc;
-        Cons.isKvexDebug = savedDebug;
-        Dabuger.Dabug.isEnable = savedLog;
-        SDKManager.instance = null;
-        LoginManager.instance = null;
-        AnalyticsManager.instance = null;
-        IAPManager.Instance = null;
+        CoreState.Reset();
         Platform.Sdk.Desktop.ServiceJournal.Enabled = false;
-        LuaConfigInfo.loginType = savedLoginType;
-        RankingUtility.successAuth = false;
-        Platform.Sdk.PlatformSdks.Reset();
         log.Dispose();
         Directory.Delete(temp, recursive: true);
     }
