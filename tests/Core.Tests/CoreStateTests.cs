@@ -23,6 +23,9 @@ public sealed class CoreStateTests
         CT.m_strEncryptKey = "key";
         S2.VersionReplyTimeout = 1f;
         Application.TargetFrameRate = 30;
+        NetHttp.RequestTimeout = TimeSpan.FromSeconds(1);
+        global::Startup.HotUpdate.DownloadTimeout = TimeSpan.FromSeconds(1);
+        CheckerBoot.StartAtOnce = true;
 
         CoreState.Reset();
 
@@ -37,5 +40,7 @@ public sealed class CoreStateTests
         Assert.Equal((null, null, null, null), (CT.m1, CT.m2, CT.m3, CT.m_strEncryptKey));
         Assert.Equal(15f, S2.VersionReplyTimeout);
         Assert.Equal(-1, Application.TargetFrameRate);
+        Assert.Equal((TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(300)), (NetHttp.RequestTimeout, global::Startup.HotUpdate.DownloadTimeout));
+        Assert.False(CheckerBoot.StartAtOnce);
     }
 }

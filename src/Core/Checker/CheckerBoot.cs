@@ -11,6 +11,7 @@ using Platform;
 /// own unpacked and updated files are never touched. Reached from the running game, it finds
 /// all that done and only wakes the checker, which then checks the game's tables.
 /// </summary>
+[ResetStatics]
 public class CheckerBoot : MonoBehaviour
 {
     public const string SceneName = "checker";

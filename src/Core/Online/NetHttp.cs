@@ -74,6 +74,7 @@ public class NetHttp : MonoBehaviour
         luaCallBackFunc = null;
         luaCallBackErrFunc = null;
         Cookies.Clear();
+        RequestTimeout = TimeSpan.FromSeconds(LinkSettings.DefaultRequestTimeoutSeconds);
     }
 
     /// <summary>The reply callback of one request: the object handed over and the reply text.</summary>

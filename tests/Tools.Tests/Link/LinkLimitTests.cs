@@ -8,14 +8,6 @@ namespace Tools.Tests.Link;
 [Collection("global switches")]
 public sealed class LinkLimitTests : LinkTestBase
 {
-    private readonly TimeSpan savedTimeout = NetHttp.RequestTimeout;
-
-    public override async Task DisposeAsync()
-    {
-        NetHttp.RequestTimeout = savedTimeout;
-        await base.DisposeAsync();
-    }
-
     /// <summary>Each of these left the request waiting for ever; now the time limit ends it on the transport path.</summary>
     [Theory]
     [InlineData(HostileMode.Silent, "HttpError:Request timeout")]
