@@ -23,7 +23,6 @@ public sealed class BattleArtTests : IDisposable
 {
     private static readonly string[] UnitStates = ["idle", "run", "attack", "hurt", "dead", "win", "lose", "buff", "skill_1", "skill_2"];
     private readonly string temp = Path.Combine(Path.GetTempPath(), "battleart-" + Guid.NewGuid().ToString("N"));
-    private readonly string savedResources = Resources.RootPath;
 
     public void Dispose()
     {
@@ -32,7 +31,7 @@ public sealed class BattleArtTests : IDisposable
             b.Unload(true);
         }
 
-        Resources.RootPath = savedResources;
+        Engine.CoreState.Reset();
         Directory.Delete(temp, recursive: true);
     }
 

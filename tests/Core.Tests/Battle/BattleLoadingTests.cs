@@ -15,7 +15,6 @@ namespace Core.Tests.Battle;
 public sealed class BattleLoadingTests : IDisposable
 {
     private static readonly string Assets = Path.Combine(RepoPaths.Content, "Assets");
-    private readonly string savedResources = Resources.RootPath;
     private readonly LoaderFixture fixture;
     private readonly BattleWorld world;
 
@@ -39,7 +38,6 @@ public sealed class BattleLoadingTests : IDisposable
     {
         world.Dispose();
         fixture.Dispose();
-        Resources.RootPath = savedResources;
     }
 
     [Fact]

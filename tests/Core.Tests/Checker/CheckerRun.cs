@@ -11,8 +11,6 @@ namespace Core.Tests.Checker;
 /// </summary>
 internal sealed class CheckerRun : IDisposable
 {
-    private readonly string savedResources = Resources.RootPath;
-    private readonly bool savedLog = Dabuger.Dabug.isEnable;
     private readonly LogCapture log = new();
 
     public CheckerRun(Dictionary<string, JsonObject> tables)
@@ -110,12 +108,6 @@ internal sealed class CheckerRun : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        DontDestroy.instance = null;
-        JsonReader.instance = null;
-        AssetLoader.instance = null;
-        CheckerBoot.StartAtOnce = false;
-        Resources.RootPath = savedResources;
-        Dabuger.Dabug.isEnable = savedLog;
-        EngineLoop.Reset();
+        CoreState.Reset();
     }
 }

@@ -16,7 +16,6 @@ namespace Core.Tests.Scenes;
 public sealed class AreaLoadingTests : IDisposable
 {
     private static readonly string Assets = Path.Combine(RepoPaths.Content, "Assets");
-    private readonly string savedResources = Resources.RootPath;
     private readonly LoaderFixture fixture;
     private readonly BattleWorld world;
 
@@ -51,11 +50,6 @@ public sealed class AreaLoadingTests : IDisposable
     {
         world.Dispose();
         fixture.Dispose();
-        Resources.RootPath = savedResources;
-        SLoading.sceneName = null;
-        SLoading.loadingType = 0;
-        SLoading.loadingFromType = 0;
-        SLoading.luaData = null;
     }
 
     [Fact]

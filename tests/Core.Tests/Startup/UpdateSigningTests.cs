@@ -9,8 +9,6 @@ namespace Core.Tests.Startup;
 public sealed class UpdateSigningTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "signing-" + Guid.NewGuid().ToString("N"));
-    private readonly string savedStreaming = Application.StreamingAssetsPath;
-    private readonly string savedPersistent = Application.PersistentDataPath;
 
     public UpdateSigningTests()
     {
@@ -19,8 +17,7 @@ public sealed class UpdateSigningTests : IDisposable
 
     public void Dispose()
     {
-        Application.StreamingAssetsPath = savedStreaming;
-        Application.PersistentDataPath = savedPersistent;
+        Engine.CoreState.Reset();
         Directory.Delete(root, recursive: true);
     }
 

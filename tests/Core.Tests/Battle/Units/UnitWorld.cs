@@ -16,7 +16,6 @@ namespace Core.Tests.Battle.Units;
 internal sealed class UnitWorld : IDisposable
 {
     private static readonly string Assets = Path.Combine(RepoPaths.Content, "Assets");
-    private readonly string savedResources = Resources.RootPath;
     private readonly LoaderFixture fixture;
 
     public UnitWorld()
@@ -79,7 +78,6 @@ internal sealed class UnitWorld : IDisposable
     {
         EngineLoop.Reset();
         fixture.Dispose();
-        Resources.RootPath = savedResources;
         Log.Dispose();
         CoreState.Reset();
     }
