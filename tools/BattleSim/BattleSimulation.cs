@@ -117,19 +117,7 @@ public sealed class BattleSimulation : IDisposable
                 throw new ArgumentException("no sample battle \"" + battle + "\" (known: " + string.Join(", ", SampleNames(lua)) + ")");
             }
 
-            using (var enter = (LuaFunction)lua.DoString("return require('Game.BattleScene').Enter", "BattleSim")[0]!)
-            {
-                enter.Call(battle);
-            }
-
-            // Loading opens bundles on the loader's threads: wait for the director in real time.
-            var giveUp = DateTime.UtcNow.AddSeconds(60);
-            while (BattleManager.Instance is null && DateTime.UtcNow < giveUp)
-            {
-                host.Step();
-                Thread.Sleep(1);
-            }
-
+            Enter(host, lua, battle);
             if (BattleManager.Instance is null)
             {
                 errors.Insert(0, "the battle scene never started");
@@ -154,6 +142,27 @@ public sealed class BattleSimulation : IDisposable
         }
     }
 
+    /// <summary>
+    /// Boots, enters sample battle <paramref name="battle"/> and steps until its first wave fights
+    /// (the director's Battle phase); the caller steps on and ends with <see cref="Stop"/>.
+    /// For benchmarks and tests that look at a fight in progress.
+    /// </summary>
+    public HeadlessHost StartFight(string battle, int seed)
+    {
+        var host = Boot(seed);
+        Enter(host, LuaController.LuaMgr!.State, battle);
+        if (!host.StepUntil(() => BattleManager.Instance is { bState: BattleState.Battle }, 5000))
+        {
+            Shutdown();
+            throw new InvalidOperationException("the battle \"" + battle + "\" never reached its fight: " + DirectorState());
+        }
+
+        return host;
+    }
+
+    /// <summary>Ends a battle begun with <see cref="StartFight"/>.</summary>
+    public static void Stop() => Shutdown();
+
     public void Dispose()
     {
         try
@@ -177,6 +186,22 @@ public sealed class BattleSimulation : IDisposable
 
         var wave = m.curTeam2;
         return string.Create(CultureInfo.InvariantCulture, $"wave {m.battleIndex + 1}/{m.numOfBattle}, team1 {m.team1.Count} standing, wave {(wave is null ? "none" : wave.Count + " standing")}, paused {m.isPause}, result given {BattleManager.isHaveBattleResult}");
+    }
+
+    private static void Enter(HeadlessHost host, LuaState lua, string battle)
+    {
+        using (var enter = (LuaFunction)lua.DoString("return require('Game.BattleScene').Enter", "BattleSim")[0]!)
+        {
+            enter.Call(battle);
+        }
+
+        // Loading opens bundles on the loader's threads: wait for the director in real time.
+        var giveUp = DateTime.UtcNow.AddSeconds(60);
+        while (BattleManager.Instance is null && DateTime.UtcNow < giveUp)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
     }
 
     private static bool Ended(LuaState lua) => BattleManager.isHaveBattleResult || lua.DoString("return require('Game.BattleCallbacks').lastJson ~= nil")[0] is true;
