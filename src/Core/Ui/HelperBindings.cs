@@ -40,6 +40,12 @@ public static class HelperBindings
         .New(LuaConstructor.Refused)
         .ClassFunction("Get")
         .ObjectFunction("setSpeed")
+        .ObjectFunction("MoveTo")
+        .ObjectFunction("stop")
+        .Field("CurValue", readOnly: true)
+        .Field("Count", readOnly: true)
+        .Field("Direction", readOnly: true)
+        .Field("IsStart", readOnly: true)
         .Field("mySlider")
         .Field("speed")
         .Field("isForward");
