@@ -10,14 +10,15 @@ namespace Battle;
 /// </summary>
 public class BaseActor : MonoBehaviour
 {
+    /// <summary>The first animator states of the battle units, under the same numbers.</summary>
     public enum STATE_ID
     {
-        none = -1,
-        idle = 100,
-        run = 101,
-        attack = 102,
-        dead = 103,
-        hurt = 104,
+        none = AniID.none,
+        idle = AniID.idle,
+        run = AniID.run,
+        attack = AniID.attack,
+        dead = AniID.dead,
+        hurt = AniID.hurt,
     }
 
     public string model = string.Empty;
