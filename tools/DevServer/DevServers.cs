@@ -116,6 +116,14 @@ internal sealed class DevServers
             return;
         }
 
+        // Under a wrong key about one message in 256 still ends in valid padding; what comes out
+        // is then no JSON at all, and that is the same undecipherable request.
+        if (!IsJson(plain))
+        {
+            await WriteStatusAsync(context, StatusCodes.Status400BadRequest, "data cannot be deciphered").ConfigureAwait(false);
+            return;
+        }
+
         JsonObject reply;
         if (fault == FaultMode.Refuse)
         {
@@ -324,6 +332,19 @@ internal sealed class DevServers
         }
 
         return (cmd, data.ToString());
+    }
+
+    private static bool IsJson(string text)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     private static JsonObject? ParseObject(string text)

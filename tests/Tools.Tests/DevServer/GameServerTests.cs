@@ -121,6 +121,39 @@ public sealed class GameServerTests : ServerTestBase
     }
 
     [Fact]
+    public void DataUnderAWrongKeyThatPassesThePaddingCheckIsStillABadRequest()
+    {
+        Link.Connect();
+        var key = CT.gtm();
+        var iv = TestSettings.GetIV();
+
+        // Some block always deciphers to valid padding under the session key; it stands for a
+        // message under a wrong key that got past the padding check (one in about 256).
+        string? data = null;
+        var random = new Random(7);
+        var block = new byte[8];
+        while (data is null)
+        {
+            random.NextBytes(block);
+            var text = Convert.ToBase64String(block);
+            try
+            {
+                CT.DesDecrypt(text, key, iv);
+                data = text;
+            }
+            catch (System.Security.Cryptography.CryptographicException)
+            {
+            }
+        }
+
+        var form = new WebForm();
+        form.AddField("cmd", 1031);
+        form.AddField("data", data);
+        using var request = Run(WebRequest.Post(Server.GameUrl, form.Data, new Dictionary<string, string> { ["Cookie"] = Link.Cookie! }));
+        Assert.Equal(400, request.ResponseCode);
+    }
+
+    [Fact]
     public void DecipheredDataThatIsNoObjectIsRefused()
     {
         Link.Connect();
