@@ -3,9 +3,10 @@ using FSM;
 namespace Battle;
 
 /// <summary>
-/// A hero's special skill.
-/// Every unit's machine holds it; its work arrives with the area that owns it (until then
-/// it does nothing).
+/// A hero's special skill: the attached effects cleared, the hero skill's release count afresh,
+/// its first action played, a look straight ahead; at the clip's end the hero may start its next
+/// special skill (unless the skill goes on after its animation) and returns to Standby. The
+/// clip's release marks release the hero skill (<see cref="Hero.curSkillRelease"/>).
 /// </summary>
 public class StateSkillSpecial : FSMState
 {
@@ -19,10 +20,36 @@ public class StateSkillSpecial : FSMState
 
     public override void Enter(FSMState preState)
     {
+        myRole.clearAttachEff();
+        if (myHero?.curHeroActiveSkill is { } skill)
+        {
+            skill.releaseIndex = 0;
+            var actions = skill.myData?.skillAction ?? [];
+            myRole.changeAnimatorState(actions.Length > 0 ? actions[0] : null);
+        }
+
+        myRole.Transform.LookAt(myRole.Transform.Position + myRole.getCurForward());
     }
 
     public override void Update()
     {
+        if (!myRole.isAnimatorEnd())
+        {
+            return;
+        }
+
+        if (myHero is not null)
+        {
+            // These go on after their animation and clear the flag themselves when they end.
+            var goesOn = myHero.curHeroActiveSkill?.specialType is SkillActiveHero.SPECIAL_TYPE.AN_SKILL1 or SkillActiveHero.SPECIAL_TYPE.AN_SKILL2
+                or SkillActiveHero.SPECIAL_TYPE.AN_SKILL3 or SkillActiveHero.SPECIAL_TYPE.HUANGFENG_SKILL3;
+            if (!goesOn)
+            {
+                myHero.isInRealease = false;
+            }
+        }
+
+        myRole.SetTransition(Transition.ToStandby);
     }
 
     public override void FixUpdate()
@@ -31,5 +58,9 @@ public class StateSkillSpecial : FSMState
 
     public override void Exit(FSMState nextState)
     {
+        if (myHero is not null)
+        {
+            myHero.curHeroActiveSkill = null;
+        }
     }
 }
