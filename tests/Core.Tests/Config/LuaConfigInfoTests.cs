@@ -7,7 +7,6 @@ namespace Core.Tests.Config;
 [Collection("global switches")]
 public sealed class LuaConfigInfoTests : IDisposable
 {
-    private readonly bool savedLog = Dabug.isEnable;
 
     public LuaConfigInfoTests()
     {
@@ -19,10 +18,7 @@ public sealed class LuaConfigInfoTests : IDisposable
 
     public void Dispose()
     {
-        Dabug.isEnable = savedLog;
-        LuaConfigInfo.channel = null;
-        LuaConfigInfo.loginType = 0;
-        LuaConfigInfo.channelType = null;
+        Engine.CoreState.Reset();
     }
 
     private static GameConfig Config(string? channel, string? loginType, string? channelType)

@@ -14,19 +14,14 @@ public sealed class LuaHostTests : IDisposable
 {
     private const string Recorder = "record = record or {} local function mark(s) record[#record + 1] = s end ";
 
-    private readonly bool savedDebug = Cons.isKvexDebug;
     private LoaderFixture? fixture;
 
     public void Dispose()
     {
-        // The shipped main script turns the debug list on.
-        Cons.isKvexDebug = savedDebug;
-        Platform.Ui.UIDebugList.Clear();
+        // The host's state is ours to close; the reset puts the rest back (the shipped main script turns the debug list on).
         LuaController.LuaMgr?.Dispose();
-        LuaController.LuaMgr = null;
-        LuaController.instance = null;
-        LuaController.uiMgr = null;
         fixture?.Dispose();
+        Engine.CoreState.Reset();
     }
 
     [Theory]

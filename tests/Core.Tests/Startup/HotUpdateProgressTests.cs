@@ -7,7 +7,6 @@ namespace Core.Tests.Startup;
 [Collection("global switches")]
 public sealed class HotUpdateProgressTests : IDisposable
 {
-    private readonly bool savedSwitch = Dabug.isEnable;
     private readonly LogCapture log;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "progress-" + Guid.NewGuid().ToString("N"));
 
@@ -21,7 +20,7 @@ public sealed class HotUpdateProgressTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        Dabug.isEnable = savedSwitch;
+        Engine.CoreState.Reset();
         Directory.Delete(folder, recursive: true);
     }
 

@@ -12,7 +12,6 @@ public sealed class UpdateInstallerTests : IDisposable
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "installer-" + Guid.NewGuid().ToString("N"));
     private readonly DigestList digests = new(3, [DigestList.EntryFor("Android/a/b/x.dat", NewBytes)]);
-    private readonly bool savedSwitch = Dabug.isEnable;
 
     public UpdateInstallerTests()
     {
@@ -24,7 +23,7 @@ public sealed class UpdateInstallerTests : IDisposable
 
     public void Dispose()
     {
-        Dabug.isEnable = savedSwitch;
+        Engine.CoreState.Reset();
         Directory.Delete(root, recursive: true);
     }
 

@@ -7,7 +7,6 @@ namespace Core.Tests.Startup;
 [Collection("global switches")]
 public sealed class VersionCheckTests : IDisposable
 {
-    private readonly bool savedSwitch = Dabug.isEnable;
     private readonly LogCapture log;
 
     public VersionCheckTests()
@@ -19,7 +18,7 @@ public sealed class VersionCheckTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        Dabug.isEnable = savedSwitch;
+        Engine.CoreState.Reset();
     }
 
     [Theory]
