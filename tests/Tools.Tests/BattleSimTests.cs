@@ -33,6 +33,7 @@ public sealed class BattleSimTests : IDisposable
     [Theory]
     [InlineData("melee", 7)]
     [InlineData("area", 7)]
+    [InlineData("buffs", 7)]
     public void GoldenBattles(string battle, int seed)
     {
         var run = sim.Run(battle, seed);
@@ -60,6 +61,7 @@ public sealed class BattleSimTests : IDisposable
     [Theory]
     [InlineData("melee")]
     [InlineData("area")]
+    [InlineData("buffs")]
     [InlineData("stageAuto")]
     public void EverySeedEndsWithOneResult(string battle)
     {
