@@ -244,4 +244,35 @@ public sealed class SkillEffectTests : IDisposable
         Assert.Equal(["hurt 600"], second.Shown);
         Assert.Equal(["hurt 600"], third.Shown);
     }
+
+    [Fact]
+    public void TriggerSkillsFireOnceWhenOnceOnlyAndAnimatedOnesBecomeTheCurrentSkill()
+    {
+        var unit = world.Unit("unit", 1, 0f);
+        var enemy = world.Unit("enemy", 2, 2f);
+        var first = SkillWorld.Skill(unit, "PHYSICAL_DAMAGE", ("triggerType", "START"));
+        var second = SkillWorld.Skill(unit, "PHYSICAL_DAMAGE", ("triggerType", "START"));
+        var instant = SkillWorld.Skill(unit, "PHYSICAL_DAMAGE", ("triggerType", "START"), ("skillAction", "0"), ("effectOdds", "0"), ("effectValue", "3"));
+        unit.skillActiveArray.AddRange([first, second, instant]);
+
+        // Both animated skills count; the second takes over the current skill and re-enters Skill.
+        Assert.Equal(3, unit.releaseSpecialSkill(SkillActive.TRIGGER_TYPE.START));
+        Assert.Same(second, unit.curActiveSkill);
+        Assert.Same(enemy, unit.moveTarget);
+        Assert.Equal(StateID.Skill, unit.curState);
+        Assert.Equal(["hurt 3"], enemy.Shown);
+
+        // START skills fire once in the life of their skill objects.
+        Assert.Equal(0, unit.releaseSpecialSkill(SkillActive.TRIGGER_TYPE.START));
+        Assert.Single(enemy.Shown);
+
+        // A SOMEONE_DIE skill fires at every death, with the dead unit's place handed over.
+        var answer = SkillWorld.Skill(unit, "PHYSICAL_DAMAGE", ("triggerType", "SOMEONE_DIE"), ("effectOdds", "0"), ("effectValue", "1"));
+        unit.skillActiveArray.Add(answer);
+        var fallen = world.Unit("fallen", 2, 7f);
+        unit.releaseSpecialSkill_somebodyDie(fallen);
+        unit.releaseSpecialSkill_somebodyDie(fallen);
+        Assert.Equal(7f, answer.tmpPos.X);
+        Assert.Equal(2, answer.releaseIndex);
+    }
 }
