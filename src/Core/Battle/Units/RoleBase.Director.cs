@@ -34,10 +34,6 @@ public abstract partial class RoleBase
     {
     }
 
-    /// <summary>The death effect of the design record. Effects area.</summary>
-    public virtual void dieEffect()
-    {
-    }
 
     /// <summary>
     /// The sideways push of the march: the units within 3 (full 3D distance) weighted by

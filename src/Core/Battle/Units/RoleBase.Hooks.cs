@@ -39,11 +39,6 @@ public abstract partial class RoleBase
     {
     }
 
-    /// <summary>The playback speed of the attached effects. Effects area.</summary>
-    protected virtual void setAttachEffSpeed(float s)
-    {
-    }
-
     /// <summary>
     /// A ground-plane direction away from the units this one overlaps (full 3D distance below
     /// the sum of both body radii), weighted by the overlap; zero without overlap.
