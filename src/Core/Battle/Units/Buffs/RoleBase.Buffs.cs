@@ -265,11 +265,6 @@ public abstract partial class RoleBase
         addSkill(toId);
     }
 
-    /// <summary>The attached effects of the current action go. Effects area.</summary>
-    public virtual void clearAttachEff()
-    {
-    }
-
     // ---- visuals --------------------------------------------------------------------------
 
     /// <summary>Shows a buff's looping visual (one per name), with its start and end visuals on their points.</summary>
