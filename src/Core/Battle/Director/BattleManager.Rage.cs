@@ -106,6 +106,7 @@ public partial class BattleManager
             theirs.setAniSpeed(s);
         }
 
+        Teleport.pauseAllTeleport(b);
         BattleLua.setTimeStart(!b);
         isPause = b;
     }
@@ -116,6 +117,7 @@ public partial class BattleManager
         var s = b ? 0f : 1f;
         SetSpeed(team1, s, skipHero1: false);
         SetSpeed(curTeam2, s, skipHero1: false);
+        Teleport.pauseAllTeleport(b);
         isPause = b;
     }
 
@@ -125,6 +127,7 @@ public partial class BattleManager
         var s = b ? 0f : 1f;
         SetSpeed(team1, s, skipHero1: true);
         SetSpeed(curTeam2, s, skipHero1: false);
+        Teleport.pauseAllTeleport(b);
         isPause = b;
     }
 

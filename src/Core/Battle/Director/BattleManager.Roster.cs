@@ -15,6 +15,7 @@ public partial class BattleManager
     private static void ClearUnitStatics()
     {
         RoleBase.allRoleList.Clear();
+        Teleport.TeleportArray.Clear();
     }
 
     private void StartRoster(BattleData data)

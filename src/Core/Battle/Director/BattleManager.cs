@@ -219,6 +219,7 @@ public partial class BattleManager : MonoBehaviour
         BattleData.BATTLE_UI_TEXT_MESS_MISS_02 = "";
         BattleLua.ResetStatics();
         RoleBase.allRoleList.Clear();
+        Teleport.TeleportArray.Clear();
         SkillActive.ResetStatics();
         DropBoxUI.ItemUI = null;
         TimeDelay.ResetInstance();

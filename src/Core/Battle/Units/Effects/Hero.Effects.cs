@@ -35,4 +35,26 @@ public partial class Hero
 
         base.roleSkillAudio();
     }
+
+    /// <summary>The sweep of the running special skill, until it ends.</summary>
+    public BulletBig? tmpBulletBig;
+
+    /// <summary>The special skill's sweep: kept, aimed, given the skill's first list-0 child as its end strike (and this hero as its owner), and started.</summary>
+    public void creatTmpBulletBig(SkillActiveHero skill)
+    {
+        tmpBulletBig = BulletBig.creatBulletBig(skill);
+        if (tmpBulletBig is null)
+        {
+            return;
+        }
+
+        tmpBulletBig.init();
+        if (skill.inheritSkillList0.Count > 0)
+        {
+            tmpBulletBig.teleportSkill = skill.inheritSkillList0[0];
+            tmpBulletBig.myHero = this;
+        }
+
+        tmpBulletBig.startMove(skill.myData?.bulletType ?? 0);
+    }
 }

@@ -227,6 +227,12 @@ public partial class SkillActive : SkillBase
             d.bulletPos = row.Text("bulletPos");
             d.bulletType = row.Int("bulletType");
             d.bulletSpeed = row.Float("bulletSpeed");
+            if (!(d.bulletSpeed > 0f) && !BattleInput.IsNone(d.bulletEffect))
+            {
+                // A projectile that never moves would never arrive: the skill fires without one.
+                Dabug.LogError(Id + " bulletSpeed " + d.bulletSpeed.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not above 0; the skill fires without its projectile " + d.bulletEffect);
+                d.bulletEffect = "0";
+            }
             d.teleportEffect = row.Text("teleportEffect");
             d.teleportPos = row.Text("teleportPos");
             d.skillAudio = row.List("skillAudio");
