@@ -24,8 +24,27 @@ public class UIWidget : MonoBehaviour
         set => color.A = Mathf.Clamp01(value);
     }
 
-    /// <summary>Alpha times the alpha of the panels above.</summary>
-    public float finalAlpha => color.A * (panel?.finalAlpha ?? 1f);
+    /// <summary>
+    /// Alpha times that of the widgets above it up to its panel, times the panel's: fading a
+    /// group's root widget fades the whole group.
+    /// </summary>
+    public float finalAlpha
+    {
+        get
+        {
+            var a = color.A;
+            var p = panel;
+            for (var t = Transform.Parent; t is not null && (p is null || !ReferenceEquals(t, p.Transform)); t = t.Parent)
+            {
+                if (t.GameObject.GetComponent<UIWidget>() is { } above)
+                {
+                    a *= above.color.A;
+                }
+            }
+
+            return a * (p?.finalAlpha ?? 1f);
+        }
+    }
 
     public UIPanel? panel => GameObject.GetComponentInParent<UIPanel>();
 

@@ -14,27 +14,6 @@ public abstract partial class RoleBase
     /// <summary>A knock-back flight is under way (the Hurt state waits for the landing). Drift area.</summary>
     public bool isInDrift;
 
-    /// <summary>The unit's HP bar and floating texts under the battle panel. Feedback area.</summary>
-    public virtual void creatRoleUI()
-    {
-    }
-
-    /// <summary>The selection ring under the unit. Feedback area.</summary>
-    public virtual void creatCircle()
-    {
-    }
-
-    /// <summary>A big boss takes the scripts' boss HP panel. Feedback area.</summary>
-    public virtual void creatBossHP(GameObject? panel)
-    {
-    }
-
-    /// <summary>Shows or hides the HP bar. Feedback area.</summary>
-    public virtual void setRoleUIDisplay(bool b)
-    {
-    }
-
-
     /// <summary>
     /// The sideways push of the march: the units within 3 (full 3D distance) weighted by
     /// 9 − d / r (r the sum of both body radii), reduced to its z part, normalised and negated:

@@ -18,7 +18,8 @@ internal sealed class UnitWorld : IDisposable
     private static readonly string Assets = Path.Combine(RepoPaths.Content, "Assets");
     private readonly LoaderFixture fixture;
 
-    public UnitWorld()
+    /// <param name="moreBundles">Further shipped bundles to serve (the battle UI, the effects).</param>
+    public UnitWorld(params string[] moreBundles)
     {
         CoreState.Reset();
         Dabuger.Dabug.isEnable = true;
@@ -30,7 +31,7 @@ internal sealed class UnitWorld : IDisposable
         foreach (var b in map.RootElement.GetProperty("bundles").EnumerateArray())
         {
             var name = b.GetProperty("name").GetString()!;
-            if (name != "arts_commonres" && name != "arts_battleres_effs" && !name.StartsWith("arts_battleres_roles_", StringComparison.Ordinal))
+            if (name != "arts_commonres" && name != "arts_battleres_effs" && !name.StartsWith("arts_battleres_roles_", StringComparison.Ordinal) && !moreBundles.Contains(name))
             {
                 continue;
             }
