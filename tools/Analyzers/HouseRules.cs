@@ -81,8 +81,13 @@ public sealed class HouseRules : DiagnosticAnalyzer
             var copies = OrderFreeCopies.Select(compilation.GetTypeByMetadataName).Where(t => t != null).Cast<INamedTypeSymbol>().ToImmutableArray();
             var enumerable = compilation.GetTypeByMetadataName("System.Linq.Enumerable");
             var walks = new Walks(unordered, copies, enumerable);
-            context.RegisterOperationAction(walks.ForEach, OperationKind.Loop);
-            context.RegisterOperationAction(walks.Argument, OperationKind.Argument);
+            // Decided once per method body, so the rest of the core costs no more than a path check.
+            context.RegisterOperationBlockStartAction(block =>
+            {
+                if (block.OperationBlocks.IsEmpty || !InFolder(block.OperationBlocks[0].Syntax.SyntaxTree, BattleFolder)) return;
+                block.RegisterOperationAction(walks.ForEach, OperationKind.Loop);
+                block.RegisterOperationAction(walks.Argument, OperationKind.Argument);
+            });
         }
 
         if (compilation.GlobalNamespace.GetNamespaceMembers().Any(n => n.Name == DrawingNamespace))
@@ -158,7 +163,7 @@ public sealed class HouseRules : DiagnosticAnalyzer
 
         public void ForEach(OperationAnalysisContext context)
         {
-            if (context.Operation is not IForEachLoopOperation loop || !InFolder(loop.Syntax.SyntaxTree, BattleFolder)) return;
+            if (context.Operation is not IForEachLoopOperation loop) return;
             var collection = Strip(loop.Collection);
             var kind = UnorderedKind(collection);
             if (kind == null) return;
@@ -168,7 +173,7 @@ public sealed class HouseRules : DiagnosticAnalyzer
         public void Argument(OperationAnalysisContext context)
         {
             var argument = (IArgumentOperation)context.Operation;
-            if (argument.Parameter == null || !InFolder(argument.Syntax.SyntaxTree, BattleFolder)) return;
+            if (argument.Parameter == null) return;
             if (!IsSequence(argument.Parameter.Type)) return;
             var value = Strip(argument.Value);
             var kind = UnorderedKind(value);
