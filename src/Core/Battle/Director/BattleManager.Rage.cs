@@ -52,6 +52,15 @@ public partial class BattleManager
         }
     }
 
+    /// <summary>Sets a side's pool of a class; nothing is sent and the buttons are not tested again.</summary>
+    public void setNuqi(int team, Profession p, int value)
+    {
+        if (team is 1 or 2 && nuqi.Count == 2 && nuqi[team - 1].ContainsKey(p))
+        {
+            nuqi[team - 1][p] = value;
+        }
+    }
+
     /// <summary>Empties a side's three pools; nothing is sent.</summary>
     public void clearNuqi(int team)
     {

@@ -215,6 +215,7 @@ public partial class BattleManager : MonoBehaviour
         battleUIPanel = null;
         battleUICamera = null;
         BattleCamera.ResetStatics();
+        PressAreaEffect.ResetStatics();
         BattleData.BATTLE_UI_TEXT_MESS_MISS_01 = "";
         BattleData.BATTLE_UI_TEXT_MESS_MISS_02 = "";
         BattleLua.ResetStatics();

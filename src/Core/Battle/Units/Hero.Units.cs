@@ -141,11 +141,6 @@ public partial class Hero
         }
     }
 
-    /// <summary>Adds a special skill of "hero_skill" by id. The special skills arrive with their own area; until then none is added.</summary>
-    public virtual void addSpecialSkill(string? skillId)
-    {
-    }
-
     /// <summary>An active skill from "hero_skill" with its children under the hero's talent replacements; an empty id or "0" adds nothing.</summary>
     public override void addSkill(string? skillId)
     {
@@ -203,10 +198,5 @@ public partial class Hero
     {
         stepBuffs(effectBuffArray);
         stepBuffs(propertyBuffArray);
-    }
-
-    /// <summary>The automatic special skill. The special skills arrive with their own area; until then nothing is used.</summary>
-    public virtual void autoUseSkill()
-    {
     }
 }

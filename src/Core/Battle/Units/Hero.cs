@@ -14,7 +14,4 @@ public partial class Hero : RoleBase
 
     /// <summary>The hero uses its special skills by itself.</summary>
     public bool isAutoUseSkill;
-
-    /// <summary>Fires special skill <paramref name="skillIndex"/> (from 0); false when it cannot be used. A hero without special skills refuses every index.</summary>
-    public virtual bool useSpecialSkill(int skillIndex) => false;
 }

@@ -290,7 +290,7 @@ public sealed class DirectorTests : IDisposable
         return unit;
     }
 
-    private static SkillActiveHero Special(string id, Profession type, int cost) => new() { Id = id, powerType = type, powerNum = cost };
+    private static SkillActiveHero Special(string id, Profession type, int cost) => new(id, null) { powerType = type, powerNum = cost };
 
     private static AnimationClip Clip(string name, float length) => new() { name = name, length = length, loop = false };
 

@@ -189,6 +189,7 @@ public partial class SkillActive : SkillBase
         try
         {
             var row = DesignRow.Of(tableName, Id);
+            ReadHead(row);
             d.name = row.Text("name");
             releaseType = row.Enum<RELEASE_TYPE>("releaseType");
             triggerType = row.Enum<TRIGGER_TYPE>("triggerType");
@@ -241,7 +242,7 @@ public partial class SkillActive : SkillBase
         }
         catch (DesignCellException e)
         {
-            Dabug.LogError(Id + " err===" + e.Message);
+            LogReadError(e.Message);
             return;
         }
 
@@ -379,7 +380,15 @@ public partial class SkillActive : SkillBase
     // "isSmallShake" sits between "summon" and "attachEffect1"; the hero skill reader leaves it out.
     protected virtual void ReadShake(DesignRow row, SkillData d) => d.isSmallShake = row.Int("isSmallShake");
 
-    private static void ReadDrift(DesignRow row, SkillData d)
+    // The cells a special skill reads before "name"; an ordinary row has none.
+    protected virtual void ReadHead(DesignRow row)
+    {
+    }
+
+    protected virtual void LogReadError(string cause) => Dabug.LogError(Id + " err===" + cause);
+
+    // An "&" pair of drift distances; the special row holds one number.
+    protected virtual void ReadDrift(DesignRow row, SkillData d)
     {
         var pieces = row.List("drift");
         if (pieces.Length >= 1)

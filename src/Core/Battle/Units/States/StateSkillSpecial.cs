@@ -40,13 +40,9 @@ public class StateSkillSpecial : FSMState
 
         if (myHero is not null)
         {
-            // These go on after their animation and clear the flag themselves when they end.
-            var goesOn = myHero.curHeroActiveSkill?.specialType is SkillActiveHero.SPECIAL_TYPE.AN_SKILL1 or SkillActiveHero.SPECIAL_TYPE.AN_SKILL2
-                or SkillActiveHero.SPECIAL_TYPE.AN_SKILL3 or SkillActiveHero.SPECIAL_TYPE.HUANGFENG_SKILL3;
-            if (!goesOn)
-            {
-                myHero.isInRealease = false;
-            }
+            // The types that go on after their animation clear the flag themselves when they end.
+            myHero.releaseSkillEnd();
+            return;
         }
 
         myRole.SetTransition(Transition.ToStandby);
