@@ -8,7 +8,7 @@ public partial class Hero
     {
         if (curHeroActiveSkill is { } special)
         {
-            special.release(null);
+            special.release();
             return;
         }
 

@@ -16,4 +16,25 @@ public partial class ShadowAttendant : Soldier
     public int curSkillIndexStep;
 
     public override void createFSM() => fsm = UnitTables.Build(this, UnitTables.Attendant);
+
+    /// <summary>The first scripted skill (the aimed one) for the master's special skill. Until the scripted skills arrive it ends at once.</summary>
+    public virtual void releaseSkill1(SkillActiveHero skill) => endScriptedSkill(skill);
+
+    /// <summary>The second scripted skill.</summary>
+    public virtual void releaseSkill2(SkillActiveHero skill) => endScriptedSkill(skill);
+
+    /// <summary>The third scripted skill; it advances on the model's step marks.</summary>
+    public virtual void releaseSkill3(SkillActiveHero skill) => endScriptedSkill(skill);
+
+    /// <summary>A step mark of the third scripted skill's clips.</summary>
+    public void curSkillIndexStepAdd() => curSkillIndexStep++;
+
+    /// <summary>The scripted skill is over: the master may start its next special skill.</summary>
+    protected void endScriptedSkill(SkillActiveHero skill)
+    {
+        if (skill.myHero is { } master)
+        {
+            master.isInRealease = false;
+        }
+    }
 }

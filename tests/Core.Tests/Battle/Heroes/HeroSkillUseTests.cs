@@ -197,4 +197,28 @@ public sealed class HeroSkillUseTests : IDisposable
         Assert.Equal((true, StateID.Standby), (h.isInRealease, h.curState));
         Assert.False(h.useSpecialSkill(0));
     }
+
+    [Theory]
+    [InlineData(NONE)]
+    [InlineData(AN_SKILL2)]
+    [InlineData(HUANGFENG_SKILL3)]
+    public void ASpecialReleaseAddsRageToEveryPoolAtEachMarkAndNeverStrandsTheHero(SkillActiveHero.SPECIAL_TYPE type)
+    {
+        var h = D.Hero("h", 1, player: true);
+        h.isReadBattle = true;
+        var s = HeroSkillWorld.Special(h, type, 0, cells: ("mpSelfAdd", "7"));
+        Assert.True(h.releaseSkill(s));
+        h.curSkillRelease();
+        h.curSkillRelease();
+        Assert.Equal((14, 14, 14), (D.getNuqi(1, Profession.type1), D.getNuqi(1, Profession.type2), D.getNuqi(1, Profession.type3)));
+
+        // No attendant, no strike to wait for: the hero is back on stage and free at once.
+        Assert.Equal(type == NONE, h.isInRealease);
+        Assert.False(h.isDead);
+
+        // Outside the fight the marks do nothing.
+        D.bState = BattleState.Move;
+        h.curSkillRelease();
+        Assert.Equal(14, D.getNuqi(1, Profession.type1));
+    }
 }

@@ -13,20 +13,7 @@ internal static class HeroSkillWorld
     /// <summary>A hero without a model on side <paramref name="team"/>, in Standby, listed in its side and the shared list.</summary>
     public static Hero Hero(this BattleManager d, string name, int team, float x = 0f, bool player = false)
     {
-        var go = new GameObject(name);
-        var h = go.AddComponent<Hero>();
-        h.myTeam = team;
-        h.battleId = name;
-        h.myData = go.AddComponent<roleData>();
-        h.myData.ID = name;
-        h.myData.modelD = 0.5f;
-        h.createFSM();
-        h.curState = StateID.Standby;
-        foreach (var t in Enum.GetValues<Buff.TYPE>())
-        {
-            h.buffStateCount[t] = 0;
-        }
-
+        var h = Units.BareUnit.Make<Hero>(name, team);
         h.set5wei(100, 1000, 100, 0, 100, 0);
         h.Transform.Position = new Vector3(x, 0f, 0f);
         (team == 1 ? d.team1 : d.curTeam2!).Add(h);

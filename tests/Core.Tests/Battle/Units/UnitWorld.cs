@@ -99,7 +99,7 @@ public class BareUnit : Soldier
 
     /// <summary>A soldier of kind <typeparamref name="T"/> without a model: a record, its machine in Standby, every buff count 0.</summary>
     public static T Make<T>(string name, int team)
-        where T : Soldier, new()
+        where T : RoleBase, new()
     {
         var go = new GameObject(name);
         var u = go.AddComponent<T>();
