@@ -237,6 +237,8 @@ public sealed class WaveTests : IDisposable
         u.animator = model.AddComponent<Animator>();
         u.animator.clips = [new AnimationClip { name = "idle", length = 1f, loop = true }, new AnimationClip { name = "hurt", length = 0.1f }, new AnimationClip { name = "dead", length = 0.1f }];
         u.isActive = true;
+        // On its line in the fight, so standing again is where it stays (off the line it would walk back).
+        u.isReadBattle = true;
         u.curHP = hp;
         u.SetTransition(Transition.ToHurt);
         Assert.Equal(StateID.Hurt, u.fsm!.CurrentStateID);
