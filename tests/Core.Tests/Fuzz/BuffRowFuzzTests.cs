@@ -38,25 +38,7 @@ public sealed class BuffRowFuzzTests : IDisposable
         var pristine = tables.ToDictionary(t => t, t => world.Tables.Datas[t].ToJsonString());
         for (var i = 0; i < Attempts; i++)
         {
-            foreach (var t in tables)
-            {
-                world.Tables.Datas[t] = (JsonObject)JsonNode.Parse(pristine[t])!;
-            }
-
-            for (var n = 0; n <= i % 5; n++)
-            {
-                var table = world.Tables.Datas[tables[random.Next(tables.Length)]];
-                var row = (JsonObject)table.ElementAt(random.Next(table.Count)).Value!;
-                var column = row.ElementAt(random.Next(row.Count)).Key;
-                if (random.Next(5) == 0)
-                {
-                    row.Remove(column);
-                }
-                else
-                {
-                    row[column] = Junk[random.Next(Junk.Length)]();
-                }
-            }
+            BrokenRows.Break(random, world.Tables, pristine, (i % 5) + 1, Junk);
 
             var a = Soldier.creatSoldier("S1001")!;
             var b = Soldier.creatSoldier("S1002")!;

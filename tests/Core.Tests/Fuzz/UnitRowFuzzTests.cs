@@ -39,25 +39,7 @@ public sealed class UnitRowFuzzTests : IDisposable
         var built = 0;
         for (var i = 0; i < Attempts; i++)
         {
-            foreach (var t in tables)
-            {
-                world.Tables.Datas[t] = (JsonObject)JsonNode.Parse(pristine[t])!;
-            }
-
-            for (var n = 0; n <= i % 4; n++)
-            {
-                var table = world.Tables.Datas[tables[random.Next(tables.Length)]];
-                var row = (JsonObject)table.ElementAt(random.Next(table.Count)).Value!;
-                var column = row.ElementAt(random.Next(row.Count)).Key;
-                if (random.Next(5) == 0)
-                {
-                    row.Remove(column);
-                }
-                else
-                {
-                    row[column] = Junk[random.Next(Junk.Length)]();
-                }
-            }
+            BrokenRows.Break(random, world.Tables, pristine, (i % 4) + 1, Junk);
 
             var id = units[i % units.Length];
             var before = SceneManager.ActiveScene.RootCount;
@@ -83,5 +65,33 @@ public sealed class UnitRowFuzzTests : IDisposable
         }
 
         Assert.InRange(built, Attempts / 4, Attempts);
+    }
+}
+
+/// <summary>Design tables put back from their pristine texts, then a number of random cells swapped for junk (one in five dropped).</summary>
+internal static class BrokenRows
+{
+    public static void Break(Random random, Engine.JsonReader tables, Dictionary<string, string> pristine, int cells, Func<JsonNode?>[] junk)
+    {
+        var names = pristine.Keys.ToArray();
+        foreach (var t in names)
+        {
+            tables.Datas[t] = (JsonObject)JsonNode.Parse(pristine[t])!;
+        }
+
+        for (var n = 0; n < cells; n++)
+        {
+            var table = tables.Datas[names[random.Next(names.Length)]];
+            var row = (JsonObject)table.ElementAt(random.Next(table.Count)).Value!;
+            var column = row.ElementAt(random.Next(row.Count)).Key;
+            if (random.Next(5) == 0)
+            {
+                row.Remove(column);
+            }
+            else
+            {
+                row[column] = junk[random.Next(junk.Length)]();
+            }
+        }
     }
 }

@@ -158,6 +158,18 @@ public sealed class BuffTimelineTests : IDisposable
     }
 
     [Fact]
+    public void AReboundBuffHitsAMeleeAttackerBack()
+    {
+        world.Buff("R", "REBOUND_DAMAGE", 100, "effectOdds=20", "effectValue=2");
+        var attacker = BuffWorld.Unit("attacker", 2);
+        var u = BuffWorld.Unit();
+        u.addBuff("R", null, 0);
+        u.getHurt(100, false, 0, SkillActive.EFFECT_TYPE.PHYSICAL_DAMAGE, attacker, true);
+        u.getHurt(100, false, 0, SkillActive.EFFECT_TYPE.PHYSICAL_DAMAGE, attacker, false);
+        Assert.Equal((800, 978), (u.curHP, attacker.curHP));
+    }
+
+    [Fact]
     public void AShieldFromASourceHoldsItsMagicalAttackShare()
     {
         world.Buff("S", "SHIELD_MAGIC", 100, "effectOdds=150", "effectValue=7");
