@@ -70,6 +70,8 @@ public class S5 : MonoBehaviour
         // The persistent root was made for this scene, so its asset service is fresh.
         yield return StartCoroutine(S2.OpenCommonBundles(this, loader, S2.CommonBundles.Take(S2.OpenedBundleCount).ToList(), null));
 
+        // The debug battle carries the pause and speed buttons; a script battle never shows them.
+        GameObject.AddComponent<GUITest>();
         BattleLua.startBattle();
     }
 }

@@ -190,6 +190,11 @@ public partial class BattleManager
                 // A rig template without the component gets it, so the rig still frames the battle.
                 copy.AddComponent<BattleCamera>();
             }
+
+            if (isDebug)
+            {
+                copy.AddComponent<BattleGUI>();
+            }
         }
 
         if (BattleCamera.Instance is null)
