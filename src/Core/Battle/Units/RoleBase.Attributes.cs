@@ -178,6 +178,50 @@ public abstract partial class RoleBase
         curHP = hpMax;
     }
 
+    /// <summary>
+    /// A summoned pet's five base attributes: its master's buffed values times
+    /// <paramref name="attrRate"/> plus its own "soldier" row's values times max(1, count / 100),
+    /// in floats, cut toward zero; a stand-in (PET_SELF) keeps its row's own HP. HP starts full.
+    /// A row that cannot be read counts as zeros (logged).
+    /// </summary>
+    public void setPet5wei(int count, int masterHP, int masterAtk, int masterDef, int masterMAtk, int masterMDef, SkillActive.EFFECT_TYPE eType, float attrRate)
+    {
+        number = count;
+        var m = count / _5weiNNN;
+        if (m < 1f)
+        {
+            m = 1f;
+        }
+
+        int rowAtk = 0, rowDef = 0, rowMAtk = 0, rowMDef = 0;
+        perHP = 0;
+        try
+        {
+            var row = DesignRow.Of("soldier", myData?.ID);
+            perHP = row.Int("hpMax");
+            rowAtk = row.Int("physicalAttack");
+            rowDef = row.Int("physicalDefence");
+            rowMAtk = row.Int("magicalAttack");
+            rowMDef = row.Int("magicalDefence");
+        }
+        catch (DesignCellException e)
+        {
+            Dabuger.Dabug.LogError("e:" + e.Message);
+        }
+
+        hpMax = eType == SkillActive.EFFECT_TYPE.PET_SELF ? perHP : TruncateToInt((masterHP * attrRate) + (m * perHP));
+        physicalAtk = TruncateToInt((masterAtk * attrRate) + (m * rowAtk));
+        physicalDef = TruncateToInt((masterDef * attrRate) + (m * rowDef));
+        magicalAtk = TruncateToInt((masterMAtk * attrRate) + (m * rowMAtk));
+        magicalDef = TruncateToInt((masterMDef * attrRate) + (m * rowMDef));
+        if (myData is not null)
+        {
+            myData.HP = hpMax;
+        }
+
+        curHP = hpMax;
+    }
+
     /// <summary>Adds the input's extra attributes (keys 6 to 11, in that order); absent keys change nothing.</summary>
     public void setOtherAttrs(BattleData.BattleRoleData data)
     {

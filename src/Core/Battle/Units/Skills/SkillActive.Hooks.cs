@@ -44,16 +44,6 @@ public partial class SkillActive
         }
     }
 
-    /// <summary>A summoned unit of the "summon" row. Summons area.</summary>
-    public virtual void effectPet(EFFECT_TYPE type, TRIGGER_TYPE trigger, int value, float odds)
-    {
-    }
-
-    /// <summary>A copy of one of the player's soldiers. Summons area.</summary>
-    public virtual void copySoldier(BattleData.BattleRoleData record, EFFECT_TYPE type, TRIGGER_TYPE trigger, int value)
-    {
-    }
-
     /// <summary>A run-and-strike skill's strike where its owner arrived. Effects area.</summary>
     public virtual void strikeAt(Vector3 point) => makeTeleport(null, point);
 }
