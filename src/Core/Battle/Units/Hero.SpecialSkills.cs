@@ -222,9 +222,18 @@ public partial class Hero
         }
     }
 
-    /// <summary>The second press of the sweep: it strikes where it is now. Before the sweep exists the press does nothing.</summary>
-    protected virtual void strikeHeldSweep()
+    /// <summary>The second press of the sweep: it strikes where it is now and ends. Before the sweep exists the press does nothing.</summary>
+    private void strikeHeldSweep()
     {
+        if (tmpBulletBig is not { } sweep || !IsAlive(sweep))
+        {
+            return;
+        }
+
+        releaseStep = 0;
+        sweep.creatTeleport();
+        sweep.end();
+        tmpBulletBig = null;
     }
 
     private void startSpecial()

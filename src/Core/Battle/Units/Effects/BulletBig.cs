@@ -99,12 +99,7 @@ public class BulletBig : MonoBehaviour
     {
         if (curCount >= maxCount)
         {
-            if (myHero is not null && IsAlive(myHero))
-            {
-                myHero.releaseStep = 0;
-                myHero.tmpBulletBig = null;
-            }
-
+            releaseHero();
             creatTeleport();
             end();
             return;
@@ -163,6 +158,19 @@ public class BulletBig : MonoBehaviour
     public bool isForward() => myForward.X > 0f;
 
     protected override void Awake() => myTrans = Transform;
+
+    // Torn down by other means (a wave's or the battle's end): the hero's press is not left stuck.
+    protected override void OnDestroy() => releaseHero();
+
+    /// <summary>The hero's aiming step back to 0 and its held sweep forgotten, when it still holds this one.</summary>
+    private void releaseHero()
+    {
+        if (myHero is not null && IsAlive(myHero) && ReferenceEquals(myHero.tmpBulletBig, this))
+        {
+            myHero.releaseStep = 0;
+            myHero.tmpBulletBig = null;
+        }
+    }
 
     protected override void FixedUpdate()
     {

@@ -39,7 +39,7 @@ public partial class Hero
     /// <summary>The sweep of the running special skill, until it ends.</summary>
     public BulletBig? tmpBulletBig;
 
-    /// <summary>The special skill's sweep: kept, aimed, given the skill's first list-0 child as its end strike (and this hero as its owner), and started.</summary>
+    /// <summary>The special skill's sweep: kept, aimed, owned by this hero, given the skill's first list-0 child as its end strike, and started.</summary>
     public void creatTmpBulletBig(SkillActiveHero skill)
     {
         tmpBulletBig = BulletBig.creatBulletBig(skill);
@@ -49,10 +49,12 @@ public partial class Hero
         }
 
         tmpBulletBig.init();
+
+        // Owned by its hero even without an end strike, so every end hands the press back.
+        tmpBulletBig.myHero = this;
         if (skill.inheritSkillList0.Count > 0)
         {
             tmpBulletBig.teleportSkill = skill.inheritSkillList0[0];
-            tmpBulletBig.myHero = this;
         }
 
         tmpBulletBig.startMove(skill.myData?.bulletType ?? 0);

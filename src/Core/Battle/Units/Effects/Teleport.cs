@@ -168,9 +168,19 @@ public class Teleport : EffectBase, ISkillStrike
             return;
         }
 
-        endCallback?.Invoke();
+        runEndCallback();
         TeleportArray.Remove(this);
         Destroy(GameObject);
+    }
+
+    // Torn down by other means (a wave's or the battle's end): what waits for the strike still hears of its end.
+    protected override void OnDestroy() => runEndCallback();
+
+    private void runEndCallback()
+    {
+        var callback = endCallback;
+        endCallback = null;
+        callback?.Invoke();
     }
 
     private void place(SkillActive skill, Vector3 at)

@@ -64,7 +64,7 @@ public partial class SkillActiveHero
 
                 break;
             case SPECIAL_TYPE.LAN_SKILL3:
-                makeBigBullet();
+                hero.creatTmpBulletBig(this);
                 break;
             case SPECIAL_TYPE.MODAN_SKILL1:
                 creatTmpPosTeleport();
@@ -95,9 +95,18 @@ public partial class SkillActiveHero
     }
 
     /// <summary>Makes the strike at the ground point under the aim; true when one was made, with <paramref name="onEnd"/> run once when it ends.</summary>
-    protected virtual bool strikeAtAimThen(Action? onEnd)
+    private bool strikeAtAimThen(Action? onEnd)
     {
-        makeTeleport(null, new Vector3(tmpPos.X, 0f, tmpPos.Z));
-        return false;
+        if (Teleport.creatTeleport(this, new Vector3(tmpPos.X, 0f, tmpPos.Z)) is not { } strike)
+        {
+            return false;
+        }
+
+        if (onEnd is not null)
+        {
+            strike.endCallback = () => onEnd();
+        }
+
+        return true;
     }
 }
