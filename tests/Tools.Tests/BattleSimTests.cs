@@ -34,6 +34,8 @@ public sealed class BattleSimTests : IDisposable
     [InlineData("melee", 7)]
     [InlineData("area", 7)]
     [InlineData("buffs", 7)]
+    [InlineData("ranged", 7)]
+    [InlineData("drops", 7)]
     public void GoldenBattles(string battle, int seed)
     {
         var run = sim.Run(battle, seed);
@@ -62,6 +64,8 @@ public sealed class BattleSimTests : IDisposable
     [InlineData("melee")]
     [InlineData("area")]
     [InlineData("buffs")]
+    [InlineData("ranged")]
+    [InlineData("drops")]
     [InlineData("stageAuto")]
     public void EverySeedEndsWithOneResult(string battle)
     {

@@ -87,7 +87,7 @@ public partial class BattleManager
         bState = BattleState.Start;
         SkillActive.UsingDeadReliveCount = 0;
         clearBattle();
-        // The drop boxes still lying on the field fly home here once the drop boxes exist.
+        DropBox.openAllDropBox();
         battleIndex++;
         BattleLua.setTimeStart(false);
         if (battleIndex == 0)

@@ -223,6 +223,7 @@ public partial class BattleManager : MonoBehaviour
         Teleport.TeleportArray.Clear();
         SkillActive.ResetStatics();
         DropBoxUI.ItemUI = null;
+        DropBox.DropBoxList.Clear();
         TimeDelay.ResetInstance();
     }
 }

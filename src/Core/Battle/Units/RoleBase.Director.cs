@@ -66,8 +66,16 @@ public abstract partial class RoleBase
         if (myDrops is { } drops && deadActiveSkill is null)
         {
             BattleLua.addMoneyNum(drops.gold);
-
-            // One drop box per item once the drop boxes exist.
+            foreach (var item in drops.items.ToArray())
+            {
+                if (DropBox.creatDropBox(this) is { } box)
+                {
+                    box.code = item.code;
+                    box.num = item.num;
+                    box.setCurStep(1);
+                    box.isStart = true;
+                }
+            }
         }
 
         isDead = true;

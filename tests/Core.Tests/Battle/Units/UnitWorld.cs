@@ -31,7 +31,7 @@ internal sealed class UnitWorld : IDisposable
         foreach (var b in map.RootElement.GetProperty("bundles").EnumerateArray())
         {
             var name = b.GetProperty("name").GetString()!;
-            if (name != "arts_commonres" && name != "arts_battleres_effs" && !name.StartsWith("arts_battleres_roles_", StringComparison.Ordinal) && !moreBundles.Contains(name))
+            if (name != "arts_commonres" && name != "arts_battleres_effs" && name != "arts_battleres_battleui" && !name.StartsWith("arts_battleres_roles_", StringComparison.Ordinal) && !moreBundles.Contains(name))
             {
                 continue;
             }
