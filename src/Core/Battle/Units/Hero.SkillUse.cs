@@ -1,6 +1,6 @@
 namespace Battle;
 
-/// <summary>The hero's side of the release marks: its special skill releases before its current skill; the close-up marks.</summary>
+/// <summary>The hero's side of the release marks: its special skill releases before its current skill.</summary>
 public partial class Hero
 {
     /// <summary>The release mark: the special skill being used when there is one, else the current skill.</summary>
@@ -13,15 +13,5 @@ public partial class Hero
         }
 
         base.curSkillRelease();
-    }
-
-    /// <summary>The close-up begins (the special skill's clip mark). Close-up area; until then nothing.</summary>
-    public virtual void showCamera()
-    {
-    }
-
-    /// <summary>The close-up ends. Close-up area; until then nothing.</summary>
-    public virtual void hiddenCamera()
-    {
     }
 }
