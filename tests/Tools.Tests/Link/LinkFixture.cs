@@ -99,6 +99,11 @@ public abstract class LinkTestBase : IAsyncLifetime
         NetHttp.HTTP_URL = Server.GameUrl;
     }
 
+    /// <remarks>
+    /// The Lua state is closed before the first await: this part runs on the thread that ran the
+    /// test, where <see cref="StartLua"/> made it. Make no state in <see cref="InitializeAsync"/>:
+    /// its continuation may run on another thread than the test.
+    /// </remarks>
     public virtual async Task DisposeAsync()
     {
         CoreState.Reset();
@@ -116,7 +121,9 @@ public abstract class LinkTestBase : IAsyncLifetime
 
     /// <summary>
     /// A Lua host as the game has one: the state with import and the delegate kinds, and a
-    /// table call_lua_obj whose closeClientLoading counts its calls in "closed".
+    /// table call_lua_obj whose closeClientLoading counts its calls in "closed". Call it from the
+    /// test method, which keeps one thread to its end and on into the synchronous start of
+    /// <see cref="DisposeAsync"/>.
     /// </summary>
     protected LuaState StartLua()
     {

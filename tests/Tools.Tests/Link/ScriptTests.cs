@@ -1,5 +1,6 @@
 using Configs;
 using Platform;
+using Platform.Lua;
 
 namespace Tools.Tests.Link;
 
@@ -7,10 +8,17 @@ namespace Tools.Tests.Link;
 [Collection("global switches")]
 public sealed class ScriptTests : LinkTestBase
 {
-    public override async Task InitializeAsync()
+    /// <summary>
+    /// The scripts' state, made on first use in the test itself: the set-up's await may resume on
+    /// another thread than the test's, and the state lives on the thread that made it.
+    /// </summary>
+    private new LuaState L => base.L ?? StartScripts();
+
+    private LuaState StartScripts()
     {
-        await base.InitializeAsync();
-        StartLua().DoString("import('NetHttp') import('DelegateFactory')");
+        var state = StartLua();
+        state.DoString("import('NetHttp') import('DelegateFactory')");
+        return state;
     }
 
     private string Error(string chunk)

@@ -172,7 +172,9 @@ internal sealed class StartupWorld : IAsyncDisposable
             SceneManager.Unregister(scene);
         }
 
-        // A start that reached the scripts leaves the Lua host behind: it is ours to close.
+        // A start that reached the scripts leaves the Lua host behind: it is ours to close. Keep
+        // this before the first await: only up to there does disposal run on the test's thread,
+        // the one the host's state was made on.
         LuaController.LuaMgr?.Dispose();
         CoreState.Reset();
         await Server.DisposeAsync();
