@@ -2,6 +2,7 @@ using Battle;
 using Core.Tests.Battle.Units;
 using Platform;
 using Platform.Lua;
+using Platform.Ui;
 
 namespace Core.Tests.Battle.Effects;
 
@@ -130,5 +131,45 @@ public sealed class DropBoxTests : IDisposable
         assets.Host.Step(60);
         Assert.Equal(3, Counted);
         Assert.Empty(DropBox.DropBoxList);
+    }
+
+    [Fact]
+    public void ATapAtABoxsProjectedPointOpensItAndCountsOneItemAndTheBoxIsNotFlown()
+    {
+        var boxes = Drop("S4001");
+        assets.Host.Step(65);                                        // scattered and waiting: colliders on
+        DropBoxUI.ItemUI = new GameObject("ItemUI");
+        BattleManager.battleUICamera = new GameObject("UICamera").AddComponent<Camera>();
+        var rig = new GameObject("rig");
+        var child = new GameObject("Camera");
+        child.Transform.SetParent(rig.Transform, false);
+        var cam = child.AddComponent<Camera>();
+        rig.AddComponent<BattleCamera>();                             // the rig's camera takes world taps
+        var target = boxes[1];
+        var c = target.myCollider!;
+        var centre = c.Transform.TransformPoint(c.center);
+        child.Transform.Position = centre + new Vector3(0f, 8f, -0.5f);   // from above: no other box in the way
+        child.Transform.LookAt(centre);
+        assets.Host.Step();
+        Assert.True(c.Enabled);
+
+        var screen = cam.WorldToScreenPoint(centre);
+        var picked = child.GetComponent<UICamera>()!.Raycast(new Vector2(screen.X, screen.Y));
+        Assert.Same(target.GameObject, picked);
+        Input.SetMousePosition(new Vector2(screen.X, screen.Y));
+        Input.SetMouseButton(0, true);
+        assets.Host.Step();
+        Input.SetMouseButton(0, false);
+        assets.Host.Step();
+        Assert.Equal((2, "open", false), (target.curStep, target.curAniName, c.Enabled));
+        Assert.Equal([0, 0], boxes.Where(b => b != target).Select(b => b.curStep));   // still waiting
+
+        // The wave change flies the other two; the opened one stays and counts once through its popup.
+        DropBox.openAllDropBox();
+        Assert.Equal(2, target.curStep);
+        assets.Host.Step(150);
+        Assert.Equal(3, Counted);
+        assets.Host.Step(60);
+        Assert.Equal(3, Counted);
     }
 }
