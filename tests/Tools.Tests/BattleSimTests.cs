@@ -36,6 +36,7 @@ public sealed class BattleSimTests : IDisposable
     [InlineData("buffs", 7)]
     [InlineData("ranged", 7)]
     [InlineData("drops", 7)]
+    [InlineData("heroes", 7)]
     public void GoldenBattles(string battle, int seed)
     {
         var run = sim.Run(battle, seed);
@@ -66,6 +67,7 @@ public sealed class BattleSimTests : IDisposable
     [InlineData("buffs")]
     [InlineData("ranged")]
     [InlineData("drops")]
+    [InlineData("heroes")]
     [InlineData("stageAuto")]
     public void EverySeedEndsWithOneResult(string battle)
     {
