@@ -112,4 +112,15 @@ public sealed class HeroReleaseTests : IDisposable
         Assert.Equal((false, false), (h.isDead, h.isInRealease));
         Assert.NotNull(s);
     }
+
+    [Theory]
+    [InlineData("Hero_Sword")]
+    [InlineData("Hero_Archer")]
+    public void TheSampleHeroesCarryACloseUpRigAndBothMarkersExist(string model)
+    {
+        var rig = Assert.IsType<GameObject>(Engine.AssetLoader.Instance!.loadAsset(Hero.closeupRigPath(model)));
+        Assert.NotNull(rig.Transform.Find("GameObject/Camera")!.GetComponent<Camera>());
+        Assert.NotNull(PressAreaEffect.creatPressAreaEff(Hero.AimMarkerShadow));
+        Assert.NotNull(PressAreaEffect.creatPressAreaEff(Hero.AimMarkerStrike));
+    }
 }
