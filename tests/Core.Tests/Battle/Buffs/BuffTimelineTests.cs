@@ -282,11 +282,11 @@ public sealed class BuffTimelineTests : IDisposable
     }
 
     // "a=b;c=d" cells; "tmp=N" is the handed-over value.
-    private static (string[] Cells, int Tmp) Cells(string spec)
+    private static (string[] Cells, int Tmp) Cells(string text)
     {
         var tmp = 0;
         var cells = new List<string>();
-        foreach (var c in spec.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var c in text.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             if (c.StartsWith("tmp=", StringComparison.Ordinal))
             {
