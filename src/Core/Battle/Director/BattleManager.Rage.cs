@@ -121,24 +121,10 @@ public partial class BattleManager
     }
 
     /// <summary>The player's hero aims a special skill: animations and logic stop; attendants and the scripts' clock are left alone.</summary>
-    public void pauseAll(bool b)
-    {
-        var s = b ? 0f : 1f;
-        SetSpeed(team1, s, skipHero1: false);
-        SetSpeed(curTeam2, s, skipHero1: false);
-        Teleport.pauseAllTeleport(b);
-        isPause = b;
-    }
+    public void pauseAll(bool b) => PauseUnits(b, skipHero1: false);
 
     /// <summary>As <see cref="pauseAll"/>, but the player's hero keeps its speed (its close-up plays on).</summary>
-    public void pauseAllExceptHero(bool b)
-    {
-        var s = b ? 0f : 1f;
-        SetSpeed(team1, s, skipHero1: true);
-        SetSpeed(curTeam2, s, skipHero1: false);
-        Teleport.pauseAllTeleport(b);
-        isPause = b;
-    }
+    public void pauseAllExceptHero(bool b) => PauseUnits(b, skipHero1: true);
 
     /// <summary>The debug pause: the engine's time scale 0 (or 1), the logic flag and the camera's shakes.</summary>
     public void setPause(bool b)
@@ -180,6 +166,15 @@ public partial class BattleManager
         {
             hero1.isAutoUseSkill = b;
         }
+    }
+
+    private void PauseUnits(bool b, bool skipHero1)
+    {
+        var s = b ? 0f : 1f;
+        SetSpeed(team1, s, skipHero1);
+        SetSpeed(curTeam2, s, skipHero1: false);
+        Teleport.pauseAllTeleport(b);
+        isPause = b;
     }
 
     private static void SetSpeed(List<RoleBase>? list, float s, bool skipHero1)

@@ -308,7 +308,7 @@ public partial class BattleManager
 
     private void ArrivedAtOnce(RoleBase r)
     {
-        if (BattleUtils.v3Distance_xz(r.Transform.Position, r.moveTo) < 0.01f)
+        if (isClose(r.Transform.Position, r.moveTo))
         {
             someBodyMoveEnd(r);
         }
@@ -526,7 +526,8 @@ public partial class BattleManager
 
     private static void StableSort(List<RoleBase> list)
     {
-        var sorted = list.Select((r, i) => (r, i)).OrderBy(p => p.r, Comparer<RoleBase>.Create(sortCompare)).ThenBy(p => p.i).Select(p => p.r).ToList();
+        // OrderBy is a stable sort: equal units keep their list order.
+        var sorted = list.OrderBy(r => r, Comparer<RoleBase>.Create(sortCompare)).ToList();
         list.Clear();
         list.AddRange(sorted);
     }

@@ -219,8 +219,7 @@ public partial class BattleManager : MonoBehaviour
         BattleData.BATTLE_UI_TEXT_MESS_MISS_01 = "";
         BattleData.BATTLE_UI_TEXT_MESS_MISS_02 = "";
         BattleLua.ResetStatics();
-        RoleBase.allRoleList.Clear();
-        Teleport.TeleportArray.Clear();
+        ClearUnitStatics();
         SkillActive.ResetStatics();
         DropBoxUI.ItemUI = null;
         DropBox.DropBoxList.Clear();

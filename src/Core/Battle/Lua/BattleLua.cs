@@ -41,7 +41,7 @@ public class BattleLua
         // A table of a state that has since closed (a new Lua host) is taken again.
         if (calLua is null || calLua.IsDisposed || calLua.State.IsClosed)
         {
-            calLua = ScriptTable("call_lua_obj");
+            calLua = ScriptCalls.GlobalTable("call_lua_obj");
             Reported.Clear();
         }
 
@@ -194,11 +194,9 @@ public class BattleLua
         LuaFunction? function = null;
         try
         {
-            var value = table[name];
-            function = value as LuaFunction;
+            function = ScriptCalls.Function(table, name);
             if (function is null)
             {
-                (value as IDisposable)?.Dispose();
                 ReportOnce(name, "call_lua_obj has no function \"" + name + "\"");
                 return null;
             }
@@ -248,23 +246,6 @@ public class BattleLua
         Reported.Add(name);
         EngineLog.Error("battle callback \"" + name + "\" skipped: " + why);
     }
-
-    private static LuaTable? ScriptTable(string name)
-    {
-        if (LuaController.LuaMgr is not { } manager)
-        {
-            return null;
-        }
-
-        var value = manager[name];
-        if (value is LuaTable t)
-        {
-            return t;
-        }
-
-        (value as IDisposable)?.Dispose();
-        return null;
-    }
 }
 
 /// <summary>
@@ -275,19 +256,5 @@ public class BattleHelper : MonoBehaviour
 {
     public static LuaTable? calLua;
 
-    protected override void Awake()
-    {
-        if (LuaController.LuaMgr is not { } manager)
-        {
-            calLua = null;
-            return;
-        }
-
-        var value = manager["call_lua_obj"];
-        calLua = value as LuaTable;
-        if (calLua is null)
-        {
-            (value as IDisposable)?.Dispose();
-        }
-    }
+    protected override void Awake() => calLua = ScriptCalls.GlobalTable("call_lua_obj");
 }
