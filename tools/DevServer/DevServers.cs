@@ -118,7 +118,7 @@ internal sealed class DevServers
 
         // Under a wrong key about one message in 256 still ends in valid padding; what comes out
         // is then no JSON at all, and that is the same undecipherable request.
-        if (!IsJson(plain))
+        if (!TryParse(plain, out var parsed))
         {
             await WriteStatusAsync(context, StatusCodes.Status400BadRequest, "data cannot be deciphered").ConfigureAwait(false);
             return;
@@ -129,7 +129,7 @@ internal sealed class DevServers
         {
             reply = Envelope(faults.RefuseCode, faults.RefuseMessage);
         }
-        else if (ParseObject(plain) is not { } body)
+        else if (parsed is not JsonObject body)
         {
             reply = Envelope(-1, "data is not a JSON object");
         }
@@ -334,15 +334,17 @@ internal sealed class DevServers
         return (cmd, data.ToString());
     }
 
-    private static bool IsJson(string text)
+    /// <summary>The text parsed once; false when it is no JSON at all.</summary>
+    private static bool TryParse(string text, out JsonNode? node)
     {
         try
         {
-            using var document = JsonDocument.Parse(text);
+            node = JsonNode.Parse(text);
             return true;
         }
         catch (JsonException)
         {
+            node = null;
             return false;
         }
     }
