@@ -102,12 +102,19 @@ internal sealed class WorldRenderer : IDisposable
         }
 
         Init();
+        // The scene is gathered once per frame; each camera only filters it by what it sees.
         var renderers = EngineObject.FindObjectsOfType<MeshRenderer>()
-            .Where(r => r.IsActiveAndEnabled && r.GetComponent<PrimitiveMesh>() is not null)
-            .OrderBy(r => r.sortingOrder).ToArray();
+            .Where(r => r.IsActiveAndEnabled)
+            .Select(r => (Renderer: r, Mesh: r.GetComponent<PrimitiveMesh>()))
+            .Where(x => x.Mesh is not null)
+            .OrderBy(x => x.Renderer.sortingOrder)
+            .Select(x => (x.Renderer, Mesh: x.Mesh!)).ToArray();
+        var light = EngineObject.FindObjectsOfType<Light>().FirstOrDefault(l => l.IsActiveAndEnabled && l.type == LightType.Directional && LayerMask.Contains(l.cullingMask, 0));
+        var projectors = EngineObject.FindObjectsOfType<Projector>();
+        var particles = EngineObject.FindObjectsOfType<ParticleSystem>();
         foreach (var camera in cameras)
         {
-            DrawCamera(camera, renderers);
+            DrawCamera(camera, renderers, light, projectors, particles);
         }
 
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -205,7 +212,7 @@ internal sealed class WorldRenderer : IDisposable
         ready = true;
     }
 
-    private unsafe void DrawCamera(Camera camera, MeshRenderer[] renderers)
+    private unsafe void DrawCamera(Camera camera, (MeshRenderer Renderer, PrimitiveMesh Mesh)[] renderers, Light? light, Projector[] projectors, ParticleSystem[] particles)
     {
         var r = camera.PixelRect;
         var w = (int)MathF.Round(r.Width);
@@ -242,18 +249,18 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.MultMatrixf(ViewOf(camera));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        SetSceneUniforms(camera);
+        SetSceneUniforms(camera, light);
 
-        foreach (var renderer in renderers)
+        foreach (var (renderer, mesh) in renderers)
         {
             if (renderer.IsVisibleTo(camera))
             {
-                DrawPrimitive(renderer.GetComponent<PrimitiveMesh>()!, renderer.EffectiveColor, lit: true);
+                DrawPrimitive(mesh, renderer.EffectiveColor, lit: true);
             }
         }
 
-        DrawShadows(camera);
-        DrawParticles(camera);
+        DrawShadows(camera, projectors);
+        DrawParticles(camera, particles);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -262,9 +269,8 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.LoadIdentity();
     }
 
-    private unsafe void SetSceneUniforms(Camera camera)
+    private unsafe void SetSceneUniforms(Camera camera, Light? light)
     {
-        var light = EngineObject.FindObjectsOfType<Light>().FirstOrDefault(l => l.IsActiveAndEnabled && l.type == LightType.Directional && LayerMask.Contains(l.cullingMask, 0));
         var dir = light is null ? new Vector3(0.3f, -1f, 0.4f).Normalized : light.Transform.Forward;
         var lightColor = light is null ? new Color(0.8f, 0.8f, 0.8f) : light.color * light.intensity;
         var sky = RenderSettings.ambientSkyColor * RenderSettings.ambientIntensity;
@@ -313,9 +319,9 @@ internal sealed class WorldRenderer : IDisposable
         }
     }
 
-    private unsafe void DrawShadows(Camera camera)
+    private unsafe void DrawShadows(Camera camera, Projector[] projectors)
     {
-        foreach (var projector in EngineObject.FindObjectsOfType<Projector>())
+        foreach (var projector in projectors)
         {
             if (!projector.IsActiveAndEnabled || !LayerMask.Contains(camera.CullingMask, projector.GameObject.Layer) || projector.GroundPoint() is not { } at)
             {
@@ -331,12 +337,12 @@ internal sealed class WorldRenderer : IDisposable
         }
     }
 
-    private void DrawParticles(Camera camera)
+    private void DrawParticles(Camera camera, ParticleSystem[] particles)
     {
         var t = camera.Transform;
         var view = new Camera3D(Mirror(t.Position), Mirror(t.Position + t.Forward), Mirror(t.Up), camera.FieldOfView,
             camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
-        foreach (var ps in EngineObject.FindObjectsOfType<ParticleSystem>())
+        foreach (var ps in particles)
         {
             var renderer = ps.Renderer;
             if (!ps.IsActiveAndEnabled || (renderer is not null && !renderer.IsVisibleTo(camera)))
