@@ -36,7 +36,7 @@ public static class GUI
     {
         var id = NextId();
         var p = ImmediateGui.Pointer;
-        var inside = Contains(position, p.Position);
+        var inside = position.Contains(p.Position);
         var clicked = false;
         if (!ImmediateGui.Layouting)
         {
@@ -82,7 +82,7 @@ public static class GUI
         var p = ImmediateGui.Pointer;
         if (!ImmediateGui.Layouting)
         {
-            if (p.Down && Contains(position, p.Position))
+            if (p.Down && position.Contains(p.Position))
             {
                 ImmediateGui.HotControl = id;
             }
@@ -118,8 +118,6 @@ public static class GUI
     }
 
     private static long NextId() => (ImmediateGui.CurrentOwner << 20) + ++ImmediateGui.ControlCounter;
-
-    private static bool Contains(Rect r, Vector2 p) => p.X >= r.X && p.X < r.XMax && p.Y >= r.Y && p.Y < r.YMax;
 }
 
 /// <summary>
