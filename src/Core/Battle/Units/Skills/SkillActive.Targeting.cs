@@ -88,10 +88,6 @@ public partial class SkillActive
 
     public int sortCompare_distanceMax(RoleBase role1, RoleBase role2) => sortCompare_distanceMin(role2, role1);
 
-    public static int sortCompare_hpMin(RoleBase role1, RoleBase role2) => role1.curHP.CompareTo(role2.curHP);
-
-    public static int sortCompare_hpMax(RoleBase role1, RoleBase role2) => role2.curHP.CompareTo(role1.curHP);
-
     private static List<RoleBase> BothSides()
     {
         var list = new List<RoleBase>();

@@ -104,12 +104,8 @@ public partial class SkillPassive : SkillBase
     public List<RoleBase> sortReleaseTarget(List<RoleBase> list) => scopeType switch
     {
         SCOPE_TYPE.RANDOM => SkillTargeting.Order(list, SkillActive.SCOPE_TYPE.RANDOM, default, SkillActive.BattleDraw),
-        SCOPE_TYPE.HP_MIN => [.. list.OrderBy(r => r, Comparer<RoleBase>.Create(sortCompare_hpMin))],
-        SCOPE_TYPE.HP_MAX => [.. list.OrderBy(r => r, Comparer<RoleBase>.Create(sortCompare_hpMax))],
+        SCOPE_TYPE.HP_MIN => SkillTargeting.Order(list, SkillActive.SCOPE_TYPE.HP_MIN, default, SkillActive.BattleDraw),
+        SCOPE_TYPE.HP_MAX => SkillTargeting.Order(list, SkillActive.SCOPE_TYPE.HP_MAX, default, SkillActive.BattleDraw),
         _ => [.. list],
     };
-
-    public static int sortCompare_hpMin(RoleBase a, RoleBase b) => a.curHP.CompareTo(b.curHP);
-
-    public static int sortCompare_hpMax(RoleBase a, RoleBase b) => b.curHP.CompareTo(a.curHP);
 }
