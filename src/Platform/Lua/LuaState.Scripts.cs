@@ -155,12 +155,12 @@ public sealed unsafe partial class LuaState
               if m == true then setmetatable(getmetatable(u), guard) end
               return u
             end
-            -- The layer's metatables, its wrappers and C functions stay out of reach of the
+            -- The layer's metatables, its own chunk and C functions stay out of reach of the
             -- debug library: scripts can neither read nor replace them.
             local d = debug
             local dgetmetatable, dsetmetatable, dgetupvalue, dsetupvalue, getinfo = d.getmetatable, d.setmetatable, d.getupvalue, d.setupvalue, d.getinfo
             local dgetlocal, dsetlocal = d.getlocal, d.setlocal
-            local hidden = { ['=wrapper'] = true, ['=loader'] = true }
+            local hidden = { ['=loader'] = true }
             local function sealed(f)
               if type(f) ~= 'function' then return false end
               local info = getinfo(f, 'S')

@@ -9,15 +9,14 @@ namespace Platform.Lua;
 /// <summary>
 /// One Lua 5.1 state with our binding layer on top. Every call into Lua is a protected call;
 /// a Lua error becomes a <see cref="LuaException"/> once the native call has returned. C#
-/// functions called from Lua never let an exception escape: they hand an error marker back to
-/// a small Lua wrapper that raises it (see the rules in README.md). Use from the thread that made the state only.
+/// functions called from Lua never let an exception escape: they report the error to the native
+/// bridge that called them, which raises it once their frames are gone (see the rules in README.md). Use from the thread that made the state only.
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
-    // Lightuserdata that no script can make or reach (the wrapper's chunk is sealed from the
-    // debug library): the first result of a failed C# function, and of one that owes collection work.
-    private static readonly IntPtr ErrorMarker = new(0x4C554145);
-    private static readonly IntPtr StepMarker = new(0x4C554146);
+    // The native entry of every C# function called from Lua (Native/luabridge.c): it calls
+    // Dispatch and raises the error Dispatch reports once no C# frame is left to unwind.
+    private static readonly delegate* unmanaged<IntPtr, int> Bridge = LoadBridge();
 
     private readonly GCHandle self;
     private readonly List<LuaCSFunction> functions = new();
@@ -26,7 +25,6 @@ public sealed unsafe partial class LuaState : IDisposable
     // Set when a handle was queued for release: a call drains the queue only then.
     private int releasesWaiting;
     private readonly int ownerThread;
-    private readonly int wrapperMakerRef;
     private readonly int tracebackRef;
     private readonly int tostringRef;
     private readonly int collectRef;
@@ -71,7 +69,6 @@ public sealed unsafe partial class LuaState : IDisposable
         tracebackRef = RefGlobalPath("debug.traceback");
         tostringRef = RefGlobalPath("tostring");
         collectRef = RefGlobalPath("collectgarbage");
-        wrapperMakerRef = LoadWrapperMaker();
         CreateObjectMetatables();
         InstallScriptLoading();
     }
@@ -249,18 +246,13 @@ public sealed unsafe partial class LuaState : IDisposable
         return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
 
-    /// <summary>Pushes a C# function wrapped so that an error it reports is raised in Lua at the caller.</summary>
+    /// <summary>Pushes a C# function; an error it reports is raised in Lua at the caller.</summary>
     public void PushFunction(LuaCSFunction function)
     {
-        var L = ptr;
-        var top = lua_gettop(L);
         functions.Add(function);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, wrapperMakerRef);
-        PushRawCFunction(&Dispatch, functions.Count - 1);
-        if (ProtectedCall(L, 1, 1, 0) != LUA_OK)
-        {
-            throw Fail(top);
-        }
+        lua_pushlightuserdata(ptr, GCHandle.ToIntPtr(self));
+        lua_pushinteger(ptr, functions.Count - 1);
+        lua_pushcclosure(ptr, Bridge, 2);
     }
 
     /// <summary>Releases handles dropped by finalizers and runs a full Lua collection.</summary>
@@ -504,41 +496,31 @@ public sealed unsafe partial class LuaState : IDisposable
         return luaL_ref(ptr, LUA_REGISTRYINDEX);
     }
 
-    private int LoadWrapperMaker()
+    private static delegate* unmanaged<IntPtr, int> LoadBridge()
     {
-        // A failed C# function returns (ERR, message); check raises it at the script's line
-        // (level 3: check was tail-called in place of the wrapper). One that allocated while
-        // the collector was paused may return (STEP, kilobytes owed, results). Results pass on
-        // as they came, so a function without a result gives none, not one nil.
-        const string source = """
-            local ERR, STEP, error, select, collect = ...
-            local function check(...)
-              local a, m = ...
-              if a == ERR then error(m, 3) end
-              if a == STEP then collect('step', m) return select(3, ...) end
-              return ...
-            end
-            return function(f)
-              return function(...) return check(f(...)) end
-            end
-            """;
-        var L = ptr;
-        if (LoadBuffer(L, System.Text.Encoding.UTF8.GetBytes(source), "=wrapper") != LUA_OK)
+        const string name = "libluabridge.so";
+        EnsureLoaded();
+
+        // Its lua_* symbols resolve against the Lua library, opened globally before it.
+        var h = IntPtr.Zero;
+        foreach (var dir in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(typeof(LuaState).Assembly.Location) })
         {
-            throw Fail(0);
+            if (!string.IsNullOrEmpty(dir) && File.Exists(Path.Combine(dir, name)))
+            {
+                h = OpenGlobal(Path.Combine(dir, name));
+                break;
+            }
         }
 
-        lua_pushlightuserdata(L, ErrorMarker);
-        lua_pushlightuserdata(L, StepMarker);
-        RawGetField(L, LUA_GLOBALSINDEX, "error");
-        RawGetField(L, LUA_GLOBALSINDEX, "select");
-        lua_rawgeti(L, LUA_REGISTRYINDEX, collectRef);
-        if (ProtectedCall(L, 5, 1, 0) != LUA_OK)
+        if (h == IntPtr.Zero
+            || !NativeLibrary.TryGetExport(h, "luabridge_init", out var init)
+            || !NativeLibrary.TryGetExport(h, "luabridge_call", out var call))
         {
-            throw Fail(0);
+            throw new DllNotFoundException(name + " could not be loaded from the program's folder (the build makes it from src/Platform/Lua/Native/luabridge.c with the C compiler cc)");
         }
 
-        return luaL_ref(L, LUA_REGISTRYINDEX);
+        ((delegate* unmanaged<delegate* unmanaged<IntPtr, int>, void>)init)(&Dispatch);
+        return (delegate* unmanaged<IntPtr, int>)call;
     }
 
     /// <summary>Pushes a raw C closure with this state and an integer as its upvalues.</summary>
@@ -585,20 +567,25 @@ public sealed unsafe partial class LuaState : IDisposable
             }
 
             n = state.functions[id](state);
+            if (n < 0)
+            {
+                throw new InvalidOperationException("a C# function returned a negative result count");
+            }
         }
         catch (Exception e)
         {
+            // The bridge raises the message (nil when nothing is known about this state).
             lua_settop(L, 0);
-            lua_pushlightuserdata(L, ErrorMarker);
             if (state is null)
             {
-                // Nothing is known about this state: push nothing that allocates.
                 lua_pushnil(L);
-                return 2;
+            }
+            else
+            {
+                lua_pushstring(L, ErrorText(e));
             }
 
-            lua_pushstring(L, ErrorText(e));
-            return 2;
+            return -1;
         }
         finally
         {
@@ -612,22 +599,15 @@ public sealed unsafe partial class LuaState : IDisposable
             }
         }
 
-        // Collection work owed goes below the results; these pushes allocate nothing.
+        // Collection work owed goes on top of the results, for the bridge to do; the push allocates nothing.
         var due = state.CollectionDue();
         if (due < 0)
         {
             return n;
         }
 
-        lua_pushlightuserdata(L, StepMarker);
         lua_pushnumber(L, due);
-        if (n > 0)
-        {
-            lua_insert(L, -(n + 2));
-            lua_insert(L, -(n + 2));
-        }
-
-        return n + 2;
+        return -(n + 2);
     }
 
     private static string ErrorText(Exception e)

@@ -1,0 +1,59 @@
+/*
+ * The one piece of the Lua layer written in C: the entry of every C# function called from
+ * Lua. A Lua error is a longjmp, which must never unwind through C# frames, so the C#
+ * dispatcher never raises: it returns, and this function raises what it reported. By then
+ * the C# frames are gone and the longjmp crosses only this C frame, as for any C function
+ * of Lua's own libraries.
+ *
+ * The dispatcher returns
+ *   n >= 0      n results on the stack;
+ *   -1          failed: the message on top (raised with the caller's position, as error(m) does);
+ *   -(n + 2)    n results, then the kilobytes of collection work owed on top (C# allocated
+ *               while the collector was paused): one collection step runs here, where a
+ *               finalizer that raises unwinds only through C.
+ *
+ * The Lua API is declared here rather than taken from the library's headers, which the machine
+ * need not have: only these few functions are used, each with its documented 5.1 signature.
+ */
+typedef struct lua_State lua_State;
+typedef int (*lua_CFunction)(lua_State *L);
+
+extern int lua_error(lua_State *L);
+extern void luaL_where(lua_State *L, int level);
+extern void lua_insert(lua_State *L, int idx);
+extern void lua_concat(lua_State *L, int n);
+extern int lua_isstring(lua_State *L, int idx);
+extern int lua_gc(lua_State *L, int what, int data);
+extern __PTRDIFF_TYPE__ lua_tointeger(lua_State *L, int idx);
+extern void lua_settop(lua_State *L, int idx);
+
+#define LUA_GCSTEP 5
+
+static lua_CFunction dispatcher;
+
+/* Set once, before any function of the layer is pushed. */
+void luabridge_init(lua_CFunction dispatch)
+{
+    dispatcher = dispatch;
+}
+
+int luabridge_call(lua_State *L)
+{
+    int n = dispatcher(L);
+    if (n >= 0)
+        return n;
+
+    if (n == -1) {
+        if (lua_isstring(L, -1)) {
+            luaL_where(L, 1);
+            lua_insert(L, -2);
+            lua_concat(L, 2);
+        }
+        return lua_error(L);
+    }
+
+    int kb = (int)lua_tointeger(L, -1);
+    lua_settop(L, -2);
+    lua_gc(L, LUA_GCSTEP, kb);
+    return -n - 2;
+}
