@@ -2,7 +2,7 @@
 # Installs what the game and its tests need on a Debian machine, only what is missing.
 set -euo pipefail
 
-need=(liblua5.1-0 lua-cjson lua-lpeg xvfb xauth libgl1-mesa-dri fonts-wqy-microhei)
+need=(liblua5.1-0 lua-cjson lua-lpeg gcc xvfb xauth libgl1-mesa-dri fonts-wqy-microhei)
 missing=()
 for p in "${need[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
