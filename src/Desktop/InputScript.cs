@@ -12,10 +12,12 @@ namespace Desktop;
 /// <c>wait NAME</c> (until an active object of that name exists), <c>frames N</c> (let N
 /// frames pass), <c>click NAME</c> (move to the object's centre, press, release),
 /// <c>drag NAME DX</c> (press on it, move DX pixels to the right over some frames, release),
+/// <c>log TEXT</c> (until a line of the engine log or the debug list holding TEXT has come
+/// after the line the previous <c>log</c> step found: the awaited lines are taken in order),
 /// <c>shot FILE</c> (save the frame drawn now), <c>quit</c>. A wait gives up after
 /// <see cref="WaitLimit"/> frames, says so and ends the run.
 /// </summary>
-internal sealed class InputScript
+internal sealed class InputScript : IDisposable
 {
     public const int WaitLimit = 3600;
 
@@ -26,7 +28,23 @@ internal sealed class InputScript
     private int framesLeft = -1;
     private Vector2 last = new(-1f, -1f);
 
-    private InputScript(List<string[]> steps) => this.steps = steps;
+    // Every line heard since the script started (the log may write from other threads), and
+    // how many of them the log steps have passed.
+    private readonly List<string> lines = new();
+    private readonly LineWatch watch;
+    private int linesPassed;
+
+    private InputScript(List<string[]> steps)
+    {
+        this.steps = steps;
+        watch = new LineWatch(line =>
+        {
+            lock (lines)
+            {
+                lines.Add(line);
+            }
+        });
+    }
 
     /// <summary>A screenshot the current frame must save, if any.</summary>
     public string? PendingShot { get; private set; }
@@ -39,7 +57,12 @@ internal sealed class InputScript
         foreach (var raw in File.ReadAllLines(path))
         {
             var line = raw.Split('#')[0].Trim();
-            if (line.Length > 0)
+            if (line.StartsWith("log ", StringComparison.Ordinal))
+            {
+                // The awaited text is the rest of the line, spaces and all.
+                steps.Add(["log", line[4..].Trim()]);
+            }
+            else if (line.Length > 0)
             {
                 steps.Add(line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries));
             }
@@ -47,6 +70,8 @@ internal sealed class InputScript
 
         return new InputScript(steps);
     }
+
+    public void Dispose() => watch.Dispose();
 
     /// <summary>Runs the steps due this frame and sets the pointer for it.</summary>
     public void Feed()
@@ -89,7 +114,7 @@ internal sealed class InputScript
         }
 
         var step = steps[index];
-        var arguments = step[0] switch { "wait" or "frames" or "click" or "shot" => 1, "drag" => 2, _ => 0 };
+        var arguments = step[0] switch { "wait" or "frames" or "click" or "shot" or "log" => 1, "drag" => 2, _ => 0 };
         if (step.Length <= arguments || (step[0] == "drag" && !float.TryParse(step[2], NumberStyles.Float, CultureInfo.InvariantCulture, out _)))
         {
             Console.WriteLine("input: bad step: " + string.Join(' ', step));
@@ -112,6 +137,21 @@ internal sealed class InputScript
                 }
 
                 Console.WriteLine("input: found " + step[1]);
+                waited = 0;
+                break;
+            case "log":
+                if (Heard(step[1]) is not { } heard)
+                {
+                    if (++waited > WaitLimit)
+                    {
+                        Console.WriteLine("input: gave up waiting for the line " + step[1]);
+                        Finished = true;
+                    }
+
+                    return false;
+                }
+
+                Console.WriteLine("input: heard " + heard);
                 waited = 0;
                 break;
             case "frames" when step.Length > 1 && int.TryParse(step[1], NumberStyles.None, CultureInfo.InvariantCulture, out var frames):
@@ -158,6 +198,24 @@ internal sealed class InputScript
 
         index++;
         return true;
+    }
+
+    // The first line holding text after those passed (which then passes it), or null.
+    private string? Heard(string text)
+    {
+        lock (lines)
+        {
+            for (var i = linesPassed; i < lines.Count; i++)
+            {
+                if (lines[i].Contains(text, StringComparison.Ordinal))
+                {
+                    linesPassed = i + 1;
+                    return lines[i];
+                }
+            }
+
+            return null;
+        }
     }
 
     private static GameObject? Live(string name) => GameObject.Find(name) is { ActiveInHierarchy: true } go ? go : null;

@@ -215,33 +215,36 @@ internal static partial class Display
     private static partial int XCloseDisplay(IntPtr display);
 }
 
-/// <summary>Calls back when the engine log or the on-screen debug list gets a line holding the text.</summary>
+/// <summary>Hears the lines of the engine log and of the on-screen debug list.</summary>
 internal sealed class LineWatch : IDisposable
 {
-    private readonly string text;
-    private readonly Action seen;
+    private readonly Action<string> line;
     private readonly IDisposable sink;
 
+    /// <summary>Calls <paramref name="seen"/> for each line holding <paramref name="text"/>.</summary>
     public LineWatch(string text, Action seen)
+        : this(line =>
+        {
+            if (line.Contains(text, StringComparison.Ordinal))
+            {
+                seen();
+            }
+        })
     {
-        this.text = text;
-        this.seen = seen;
-        sink = EngineLog.AddSink(entry => Check(entry.Message));
-        Platform.Ui.UIDebugList.LineAdded += Check;
+    }
+
+    /// <summary>Calls <paramref name="line"/> for every line (possibly from another thread).</summary>
+    public LineWatch(Action<string> line)
+    {
+        this.line = line;
+        sink = EngineLog.AddSink(entry => line(entry.Message));
+        Platform.Ui.UIDebugList.LineAdded += line;
     }
 
     public void Dispose()
     {
         sink.Dispose();
-        Platform.Ui.UIDebugList.LineAdded -= Check;
-    }
-
-    private void Check(string line)
-    {
-        if (line.Contains(text, StringComparison.Ordinal))
-        {
-            seen();
-        }
+        Platform.Ui.UIDebugList.LineAdded -= line;
     }
 }
 
@@ -275,6 +278,7 @@ internal sealed class WindowHost(Options options) : EngineHost
         Raylib.SetExitKey(KeyboardKey.Null);
         using var audio = DesktopAudio.Start();
         using var watch = options.Until is { } until ? new LineWatch(until, () => Interlocked.CompareExchange(ref untilSeenAt, Frames, -1)) : null;
+        using var steps = script;
         var status = 0;
         renderer = new Desktop.Rendering.UiRenderer();
         try
