@@ -50,18 +50,7 @@ public sealed class AreasWindowTests : IDisposable
             "click Stage1", "wait Loading_d", "shot " + Shot("battle_loading"),
             "wait BattleBack", "frames 20", "shot " + Shot("battle"), "click BattleBack", "wait Loading_S", "wait CityScreen", "frames 20", "shot " + Shot("city3"), "quit",
         ]);
-        // A dev server of the test's own on a free port, and the persistent folder laid out as a
-        // finished unpack whose configuration names it: no other run's server can answer this one.
-        using var server = DevServerProcess.Start();
-        var data = Path.Combine(dir, "data");
-        DevServerProcess.SeedUnpackedPackage(data, server.PortalUrl, server.UpdateUrl);
-        var psi = new ProcessStartInfo(WindowTests.DesktopExe) { WorkingDirectory = RepoPaths.Root };
-        foreach (var a in new[] { "--data", data, "--frames", "6000", "--input", steps })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        var (code, output) = Processes.Run(psi, 240_000);
+        var (code, output) = DevServerProcess.RunScriptedPlayer(dir, steps, 6000, 240_000);
         Assert.True(code == 0, output);
 
         // The input went where the screens put their buttons, and each screen came.
@@ -212,6 +201,25 @@ internal sealed class DevServerProcess : IDisposable
         // Its further output is not needed; keep the pipe drained.
         _ = p.StandardOutput.ReadToEndAsync();
         return new DevServerProcess(p, portal, update);
+    }
+
+    /// <summary>
+    /// Runs the game with the scripted player's <paramref name="steps"/> against a dev server of
+    /// its own on a free port, over a persistent folder in <paramref name="dir"/> laid out as a
+    /// finished unpack whose configuration names that server: no other run's server can answer.
+    /// </summary>
+    public static (int Code, string Output) RunScriptedPlayer(string dir, string steps, int frames, int timeoutMs)
+    {
+        using var server = Start();
+        var data = Path.Combine(dir, "data");
+        SeedUnpackedPackage(data, server.PortalUrl, server.UpdateUrl);
+        var psi = new ProcessStartInfo(WindowTests.DesktopExe) { WorkingDirectory = RepoPaths.Root };
+        foreach (var a in new[] { "--data", data, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", steps })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        return Processes.Run(psi, timeoutMs);
     }
 
     /// <summary>The shipped package copied flat into <paramref name="data"/> as a finished unpack, its configuration naming the given server.</summary>

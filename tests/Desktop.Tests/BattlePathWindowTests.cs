@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Desktop.Tests;
 
 /// <summary>
@@ -39,16 +37,7 @@ public sealed class BattlePathWindowTests : IDisposable
             "frames 10", "shot " + Shot("city"), "quit",
         ]);
 
-        using var server = DevServerProcess.Start();
-        var data = Path.Combine(dir, "data");
-        DevServerProcess.SeedUnpackedPackage(data, server.PortalUrl, server.UpdateUrl);
-        var psi = new ProcessStartInfo(WindowTests.DesktopExe) { WorkingDirectory = RepoPaths.Root };
-        foreach (var a in new[] { "--data", data, "--frames", "20000", "--input", steps })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        var (code, output) = Processes.Run(psi, 280_000);
+        var (code, output) = DevServerProcess.RunScriptedPlayer(dir, steps, 20000, 280_000);
         Assert.True(code == 0, output);
         Assert.DoesNotContain("input: gave up", output, StringComparison.Ordinal);
         Assert.True(output.Contains("input: heard 城市 2", StringComparison.Ordinal), output);
