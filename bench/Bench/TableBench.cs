@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Platform;
@@ -17,6 +16,8 @@ namespace Bench;
 public class TableBench
 {
     private const string Table = "large_table";
+    private static readonly string[] Columns =
+        ["id", "name", "quality", "type", "level", "hp", "attack", "defence", "speed", "skills", "model", "icon", "camp", "star", "open", "desc"];
     private byte[] bytes = [];
     private string folder = "";
     private AssetLoader loader = null!;
@@ -60,14 +61,31 @@ public class TableBench
         return TouchEveryCell();
     }
 
+    /// <summary>The same, each cell looked up by its column name, as the game's readers do.</summary>
+    [Benchmark]
+    public int ReadTableLookUpEveryCell()
+    {
+        reader.Datas.Clear();
+        var cells = 0;
+        foreach (var row in reader.getData(Table)!.Rows)
+        {
+            foreach (var column in Columns)
+            {
+                cells += row.Cell(column).Text!.Length;
+            }
+        }
+
+        return cells;
+    }
+
     private int TouchEveryCell()
     {
         var cells = 0;
-        foreach (var (_, row) in reader.getData(Table)!)
+        foreach (var row in reader.getData(Table)!.Rows)
         {
-            foreach (var (_, cell) in (JsonObject)row!)
+            for (var i = 0; i < row.CellCount; i++)
             {
-                cells += cell!.GetValue<string>().Length;
+                cells += row.CellAt(i).Text!.Length;
             }
         }
 

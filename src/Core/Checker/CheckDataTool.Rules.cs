@@ -1,4 +1,4 @@
-using System.Text.Json.Nodes;
+using Engine;
 
 /// <summary>
 /// The rule helpers shared by every table: the row walk, fault records of the table being
@@ -14,7 +14,7 @@ public partial class CheckDataTool
     private void CheckTable(int index)
     {
         var name = myTableNameArray[index];
-        Action<string, JsonObject> rule = name switch
+        Action<string, DesignTableRow> rule = name switch
         {
             "building" => CheckBuilding,
             "equipment_compose" => CheckEquipmentCompose,
@@ -48,10 +48,10 @@ public partial class CheckDataTool
 
         currentTable = name;
         var table = Listed(name);
-        foreach (var (id, node) in table)
+        foreach (var row in table.Rows)
         {
-            currentRowId = id;
-            rule(id, Row(name, id, node));
+            currentRowId = row.Id;
+            rule(row.Id, Row(name, row));
         }
     }
 
@@ -60,11 +60,11 @@ public partial class CheckDataTool
         addResultInfo(currentTable, column, id, message + appended);
 
     /// <summary>The cell of the row being examined; a missing or unreadable cell stops the table.</summary>
-    private string C(JsonObject row, string column) => Cell(row, column, currentTable, currentRowId ?? "");
+    private string C(DesignTableRow row, string column) => Cell(row, column, currentTable, currentRowId ?? "");
 
     private bool KeyOf(string id, string table) => checkConsistInTable(id, Listed(table));
 
-    private static bool KeyOfBase(string id, JsonObject? table, string name) => checkConsistInTable(id, Base(table, name));
+    private static bool KeyOfBase(string id, DesignTable? table, string name) => checkConsistInTable(id, Base(table, name));
 
     private bool IsItem(string id) => !checkItemID(id);
 

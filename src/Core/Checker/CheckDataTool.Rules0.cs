@@ -1,17 +1,17 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
+using Engine;
 
 /// <summary>The rules of the tables "building" to "technology" (list indexes 0 to 13).</summary>
 public partial class CheckDataTool
 {
-    private void CheckBuilding(string id, JsonObject row)
+    private void CheckBuilding(string id, DesignTableRow row)
     {
         First(id, C(row, "requireBuilding"), ',', e => !KeyOf(e, "building"), "requireBuilding", "需求建筑id不存在！错误值：");
         EachPairForm(id, C(row, "updateSpend"), "updateSpend", "建筑建造花费数据格式错误");
         First(id, C(row, "technology"), ',', e => !KeyOf(e, "technology"), "technology", "升级需求科技id不存在，错误id：");
     }
 
-    private void CheckEquipmentCompose(string id, JsonObject row)
+    private void CheckEquipmentCompose(string id, DesignTableRow row)
     {
         for (var n = 1; n <= 4; n++)
         {
@@ -33,7 +33,7 @@ public partial class CheckDataTool
         }
     }
 
-    private void CheckHero(string id, JsonObject row)
+    private void CheckHero(string id, DesignTableRow row)
     {
         EachPairForm(id, C(row, "lockCurrency"), "lockCurrency", "英雄解锁花费数据格式错误");
         EachItemPair(id, C(row, "lockItems"), "lockItems", "英雄解锁物品数据格式错误", "填写的物品id不存在，错误id：");
@@ -95,7 +95,7 @@ public partial class CheckDataTool
         }
     }
 
-    private void CheckHeroSkill(string id, JsonObject row)
+    private void CheckHeroSkill(string id, DesignTableRow row)
     {
         First(id, C(row, "buffGroups"), '&', e => !KeyOfBase(e, baseDataBuff, "buff"), "buffGroups", "技能buff的id不存在，错误id：");
 
@@ -107,10 +107,10 @@ public partial class CheckDataTool
         }
     }
 
-    private void CheckHeroTalent(string id, JsonObject row) =>
+    private void CheckHeroTalent(string id, DesignTableRow row) =>
         EachItemPair(id, C(row, "lockItems"), "lockItems", "英雄天赋解锁物品数据格式错误", "填写的物品id不存在，错误id：");
 
-    private void CheckJjcDailyAward(string id, JsonObject row)
+    private void CheckJjcDailyAward(string id, DesignTableRow row)
     {
         foreach (var column in (string[])["diamondItem", "goldItem", "pointItem", "item1", "item2", "upDiamodItem"])
         {
@@ -122,7 +122,7 @@ public partial class CheckDataTool
         }
     }
 
-    private void CheckMissions(string id, JsonObject row)
+    private void CheckMissions(string id, DesignTableRow row)
     {
         for (var n = 1; n <= 2; n++)
         {
@@ -145,7 +145,7 @@ public partial class CheckDataTool
         }
     }
 
-    private void CheckPvpRobot(string id, JsonObject row)
+    private void CheckPvpRobot(string id, DesignTableRow row)
     {
         var hero = C(row, "heroId1");
         if (isNullData(hero))
@@ -176,7 +176,7 @@ public partial class CheckDataTool
         }
     }
 
-    private void CheckSign(string id, JsonObject row)
+    private void CheckSign(string id, DesignTableRow row)
     {
         var type = C(row, "bounsType");
         if (isNullData(type))
@@ -208,16 +208,16 @@ public partial class CheckDataTool
         }
     }
 
-    private void CheckSkillActive(string id, JsonObject row)
+    private void CheckSkillActive(string id, DesignTableRow row)
     {
         First(id, C(row, "buffGroups"), '&', e => !KeyOfBase(e, baseDataBuff, "buff"), "buffGroups", "技能buff的id不存在，错误id：");
         Each(id, C(row, "inheritSkill"), '&', e => !KeyOf(e, "skill_active"), "inheritSkill", "继承技能id不存在，错误id：");
     }
 
-    private void CheckSkillPassive(string id, JsonObject row) =>
+    private void CheckSkillPassive(string id, DesignTableRow row) =>
         First(id, C(row, "buffGroupIds"), '&', e => !KeyOfBase(e, baseDataBuff, "buff"), "buffGroupIds", "被动技能buff的id不存在，错误id：");
 
-    private void CheckSoldier(string id, JsonObject row)
+    private void CheckSoldier(string id, DesignTableRow row)
     {
         EachPairForm(id, C(row, "updateSpend"), "updateSpend", "士兵建造花费数据格式错误");
         foreach (var column in (string[])["requireBuilding1", "requiredBuilding2"])
@@ -252,7 +252,7 @@ public partial class CheckDataTool
         }
     }
 
-    private void CheckStage(string id, JsonObject row)
+    private void CheckStage(string id, DesignTableRow row)
     {
         First(id, C(row, "formation"), '&', e => !KeyOf(e, "formation"), "formation", "关卡阵容id不存在，错误id：");
         First(id, C(row, "itemId"), '&', e => !IsItem(e), "itemId", "关卡表中填写的显示物品id不存在，错误id：");
@@ -282,7 +282,7 @@ public partial class CheckDataTool
         }
     }
 
-    private void CheckTechnology(string id, JsonObject row)
+    private void CheckTechnology(string id, DesignTableRow row)
     {
         First(id, C(row, "requireBuilding"), ',', e => !KeyOf(e, "building"), "requireBuilding", "科技升级需求的建筑id不存在！错误id：");
         EachPairForm(id, C(row, "updateSpend"), "updateSpend", "科技升级花费数据格式错误");

@@ -1,4 +1,4 @@
-using System.Text.Json.Nodes;
+using Engine;
 
 /// <summary>The rules of the tables "train" to "monster" (list indexes 14 to 26).</summary>
 public partial class CheckDataTool
@@ -8,7 +8,7 @@ public partial class CheckDataTool
 
     public const string TrialReward2NotANumber = "试炼任务奖励2的物品数量必须填有意义的数字，错误数据：";
 
-    private void CheckTrain(string id, JsonObject row)
+    private void CheckTrain(string id, DesignTableRow row)
     {
         var hero = C(row, "hero");
         if (!isNullData(hero) && !KeyOf(hero, "hero"))
@@ -43,7 +43,7 @@ public partial class CheckDataTool
         }
     }
 
-    private void CheckTrialData(string id, JsonObject row)
+    private void CheckTrialData(string id, DesignTableRow row)
     {
         First(id, C(row, "formation"), '&', e => !KeyOf(e, "formation"), "formation", "试炼数据阵容id不存在，错误id：");
         First(id, C(row, "taskId"), '&', e => !KeyOf(e, "trialTaskData"), "taskId", "试炼数据填写的试炼任务id不存在，错误id：");
@@ -63,7 +63,7 @@ public partial class CheckDataTool
         }
     }
 
-    private void CheckTrialTaskData(string id, JsonObject row)
+    private void CheckTrialTaskData(string id, DesignTableRow row)
     {
         var type = C(row, "completeType");
         if (isNullData(type))
@@ -110,7 +110,7 @@ public partial class CheckDataTool
     }
 
     /// <summary>Type 3: two sets of soldiers split at "#", set 1 of country 1 and set 2 of country 2 (country 0 fits both).</summary>
-    private void CheckTrialCondition(string id, JsonObject row, string type)
+    private void CheckTrialCondition(string id, DesignTableRow row, string type)
     {
         if (!Number(type, out var t))
         {
@@ -147,7 +147,7 @@ public partial class CheckDataTool
         }
     }
 
-    private void CheckVipAuthority(string id, JsonObject row)
+    private void CheckVipAuthority(string id, DesignTableRow row)
     {
         var values = C(row, "param1");
         var description = C(row, "description");
@@ -184,7 +184,7 @@ public partial class CheckDataTool
         }
     }
 
-    private void CheckWelfare(string id, JsonObject row)
+    private void CheckWelfare(string id, DesignTableRow row)
     {
         for (var n = 1; n <= 4; n++)
         {
@@ -208,7 +208,7 @@ public partial class CheckDataTool
         }
     }
 
-    private void CheckWorldChest(string id, JsonObject row)
+    private void CheckWorldChest(string id, DesignTableRow row)
     {
         var group = C(row, "dropGroup");
         if (!isNullData(group) && !KeyOf(group, "drop"))
@@ -217,7 +217,7 @@ public partial class CheckDataTool
         }
     }
 
-    private void CheckWorldFormation(string id, JsonObject row)
+    private void CheckWorldFormation(string id, DesignTableRow row)
     {
         var hero = C(row, "heroId");
         if (!isNullData(hero) && !KeyOfBase(hero, baseDataMonster, "monster"))
@@ -255,7 +255,7 @@ public partial class CheckDataTool
         First(id, C(row, "itemId"), '&', e => !IsItem(e), "itemId", "填写的显示道具id不存在，错误id：");
     }
 
-    private void CheckDropGroup(string id, JsonObject row)
+    private void CheckDropGroup(string id, DesignTableRow row)
     {
         for (var n = 1; n <= 10; n++)
         {
@@ -298,7 +298,7 @@ public partial class CheckDataTool
         }
     }
 
-    private void CheckDrop(string id, JsonObject row)
+    private void CheckDrop(string id, DesignTableRow row)
     {
         for (var n = 1; n <= 10; n++)
         {
@@ -311,7 +311,7 @@ public partial class CheckDataTool
         }
     }
 
-    private void CheckShop(string id, JsonObject row)
+    private void CheckShop(string id, DesignTableRow row)
     {
         for (var n = 1; n <= 6; n++)
         {
@@ -324,7 +324,7 @@ public partial class CheckDataTool
         }
     }
 
-    private void CheckFormation(string id, JsonObject row)
+    private void CheckFormation(string id, DesignTableRow row)
     {
         for (var n = 1; n <= 5; n++)
         {
@@ -378,7 +378,7 @@ public partial class CheckDataTool
         }
     }
 
-    private void CheckShopRefresh(string id, JsonObject row)
+    private void CheckShopRefresh(string id, DesignTableRow row)
     {
         var image = C(row, "imageName");
         if (isNullData(image))
@@ -391,7 +391,7 @@ public partial class CheckDataTool
         }
     }
 
-    private void CheckMonster(string id, JsonObject row)
+    private void CheckMonster(string id, DesignTableRow row)
     {
         var drop = C(row, "dropitems");
         if (!isNullData(drop) && !KeyOf(drop, "drop"))

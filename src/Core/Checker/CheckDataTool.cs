@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json.Nodes;
 using Dabuger;
 using Engine;
 using Platform;
@@ -29,14 +28,14 @@ public partial class CheckDataTool : MonoBehaviour
     /// <summary>The title of the fault that ends a pass early.</summary>
     public const string StopTitle = "检查中止";
 
-    public JsonObject? baseDataEquipment;
-    public JsonObject? baseDataItem;
-    public JsonObject? baseDataBuff;
-    public JsonObject? baseDataMonster;
-    public JsonObject? baseDataVIP;
-    public JsonObject? baseDataHead;
-    public JsonObject? baseDataSceneChapter;
-    public JsonObject? baseDataTalkModel;
+    public DesignTable? baseDataEquipment;
+    public DesignTable? baseDataItem;
+    public DesignTable? baseDataBuff;
+    public DesignTable? baseDataMonster;
+    public DesignTable? baseDataVIP;
+    public DesignTable? baseDataHead;
+    public DesignTable? baseDataSceneChapter;
+    public DesignTable? baseDataTalkModel;
 
     public int vipMaxLevel = 1;
     public int stageMaxChapterNum = 1;
@@ -51,7 +50,7 @@ public partial class CheckDataTool : MonoBehaviour
         "drop", "shop", "formation", "shoprefresh", "monster",
     ];
 
-    public JsonObject?[]? myTableDataArray;
+    public DesignTable?[]? myTableDataArray;
 
     public UILabel? labTitle;
     public UILabel? labUpdateDate;
@@ -193,7 +192,7 @@ public partial class CheckDataTool : MonoBehaviour
     {
         if (initTableCount == 1)
         {
-            myTableDataArray = new JsonObject?[myTableNameArray.Length];
+            myTableDataArray = new DesignTable?[myTableNameArray.Length];
         }
         else if (LoadSchedule.TryGetValue(initTableCount, out var names))
         {
@@ -246,8 +245,8 @@ public partial class CheckDataTool : MonoBehaviour
             throw new CheckStop("sign", null, "数据表没有数据");
         }
 
-        var (id, node) = sign.GetAt(sign.Count - 1);
-        var row = Row("sign", id, node);
+        var row = Row("sign", sign.RowAt(sign.Count - 1));
+        var id = row.Id;
         var month = Cell(row, "signMonth", "sign", id);
         var day = Cell(row, "signDay", "sign", id);
         if (month.Length < 6)
@@ -261,10 +260,11 @@ public partial class CheckDataTool : MonoBehaviour
     private string getChapterData()
     {
         var stage = getTabelArrayData("stage") ?? throw new CheckStop("stage", null, "数据表不存在或无法解析");
-        foreach (var (id, node) in stage)
+        foreach (var member in stage.Rows)
         {
-            var row = Row("stage", id, node);
-            if (row.TryGetPropertyValue("chapterNum", out var c) && CellText(c) is { } text && Number(text, out var n))
+            var row = Row("stage", member);
+            var id = row.Id;
+            if (row.Cell("chapterNum").Text is { } text && Number(text, out var n))
             {
                 if (n > stageMaxChapterNum)
                 {
@@ -279,9 +279,10 @@ public partial class CheckDataTool : MonoBehaviour
 
         var scenes = baseDataSceneChapter ?? throw new CheckStop("sceneSettings", null, "数据表不存在或无法解析");
         var sceneMax = 1;
-        foreach (var (id, node) in scenes)
+        foreach (var member in scenes.Rows)
         {
-            var row = Row("sceneSettings", id, node);
+            var row = Row("sceneSettings", member);
+            var id = row.Id;
             var type = Cell(row, "sceneType", "sceneSettings", id);
             if (isNullData(type))
             {
@@ -300,7 +301,7 @@ public partial class CheckDataTool : MonoBehaviour
             }
 
             Dabug.Log("找到了一条数据！");
-            if (row.TryGetPropertyValue("chapterNum", out var c) && CellText(c) is { } text && Number(text, out var chapter))
+            if (row.Cell("chapterNum").Text is { } text && Number(text, out var chapter))
             {
                 Dabug.Log("章节值为:" + chapter.ToString(CultureInfo.InvariantCulture));
                 sceneMax = Math.Max(sceneMax, chapter);
@@ -423,7 +424,7 @@ public partial class CheckDataTool : MonoBehaviour
 
     private int getTabelDataArrayIndex(string tableName) => Array.IndexOf(myTableNameArray, tableName);
 
-    private JsonObject? getTabelArrayData(string tableName)
+    private DesignTable? getTabelArrayData(string tableName)
     {
         if (tableName == "monster")
         {
@@ -437,7 +438,7 @@ public partial class CheckDataTool : MonoBehaviour
             return null;
         }
 
-        myTableDataArray ??= new JsonObject?[myTableNameArray.Length];
+        myTableDataArray ??= new DesignTable?[myTableNameArray.Length];
         if (myTableDataArray[index] is null)
         {
             Dabug.Log("获取数据表数据，不应该进入这里！表名：" + tableName);
@@ -456,7 +457,7 @@ public partial class CheckDataTool : MonoBehaviour
             return;
         }
 
-        myTableDataArray ??= new JsonObject?[myTableNameArray.Length];
+        myTableDataArray ??= new DesignTable?[myTableNameArray.Length];
         if (myTableDataArray[index] is not null)
         {
             return;
@@ -474,7 +475,7 @@ public partial class CheckDataTool : MonoBehaviour
         Dabug.Log("添加数据表数据成功！表名：" + tableName);
     }
 
-    private static JsonObject? LoadBase(string name)
+    private static DesignTable? LoadBase(string name)
     {
         var table = JsonReader.Instance?.getData(name);
         if (table is null)
@@ -553,9 +554,9 @@ public partial class CheckDataTool : MonoBehaviour
     /// <summary>True when some "train" row names the hero.</summary>
     private bool checkHeroHaveTrainData(string heroID)
     {
-        foreach (var (id, node) in Listed("train"))
+        foreach (var row in Listed("train").Rows)
         {
-            if (Cell(Row("train", id, node), "hero", "train", id) == heroID)
+            if (Cell(Row("train", row), "hero", "train", row.Id) == heroID)
             {
                 return true;
             }
@@ -568,12 +569,12 @@ public partial class CheckDataTool : MonoBehaviour
     private int checkHeroHaveTrainData(string sid, int country)
     {
         var soldier = Listed("soldier");
-        if (!soldier.TryGetPropertyValue(sid, out var node))
+        if (!soldier.TryGetRow(sid, out var row))
         {
             return 0;
         }
 
-        var text = Cell(Row("soldier", sid, node), "country", "soldier", sid);
+        var text = Cell(Row("soldier", row), "country", "soldier", sid);
         if (!Number(text, out var c))
         {
             throw new CheckStop("soldier", sid, "country 不是数字：" + text);
@@ -582,34 +583,31 @@ public partial class CheckDataTool : MonoBehaviour
         return c == country || c == 0 ? 1 : 2;
     }
 
-    private static bool checkConsistInTable(string id, JsonObject tabData) => tabData.ContainsKey(id);
+    private static bool checkConsistInTable(string id, DesignTable tabData) => tabData.ContainsKey(id);
 
     // ---- cell reading ---------------------------------------------------------------------
 
     /// <summary>A 32-bit decimal integer, invariant culture, blanks around and a sign allowed.</summary>
     private static bool Number(string text, out int value) => DesignCells.TryParseInt(text, out value);
 
-    private JsonObject Listed(string name) => getTabelArrayData(name) ?? throw new CheckStop(name, null, "数据表不存在或无法解析");
+    private DesignTable Listed(string name) => getTabelArrayData(name) ?? throw new CheckStop(name, null, "数据表不存在或无法解析");
 
-    private static JsonObject Base(JsonObject? table, string name) => table ?? throw new CheckStop(name, null, "数据表不存在或无法解析");
+    private static DesignTable Base(DesignTable? table, string name) => table ?? throw new CheckStop(name, null, "数据表不存在或无法解析");
 
-    private static JsonObject Row(string table, string id, JsonNode? node) =>
-        node as JsonObject ?? throw new CheckStop(table, id, "该行数据不是对象");
+    private static DesignTableRow Row(string table, DesignTableRow member) =>
+        member.IsObject ? member : throw new CheckStop(table, member.Id, "该行数据不是对象");
 
-    private static string Cell(JsonObject row, string column, string table, string id)
+    /// <summary>A cell as text: a text cell as it is, a number cell as its decimal text; a missing or other cell stops the table.</summary>
+    private static string Cell(DesignTableRow row, string column, string table, string id)
     {
-        if (!row.TryGetPropertyValue(column, out var node))
+        var cell = row.Cell(column);
+        if (cell.Kind == DesignCellKind.Missing)
         {
             throw new CheckStop(table, id, "缺少字段 " + column);
         }
 
-        return CellText(node) ?? throw new CheckStop(table, id, "字段 " + column + " 的值无法读取");
+        return cell.Text ?? throw new CheckStop(table, id, "字段 " + column + " 的值无法读取");
     }
-
-    /// <summary>A cell as text: a text cell as it is, a number cell as its decimal text; none for anything else.</summary>
-    private static string? CellText(JsonNode? node) => node is JsonValue v
-        ? v.TryGetValue<string>(out var s) ? s : v.GetValueKind() == System.Text.Json.JsonValueKind.Number ? v.ToJsonString() : null
-        : null;
 
     private static void Say(UILabel? label, string text)
     {

@@ -58,7 +58,11 @@ public class BLoading : MonoBehaviour
         {
             var table = BattleManager.getRoleTableNameById(id);
             var data = JsonReader.Instance?.getData(table) ?? throw new InvalidDataException("design table \"" + table + "\" cannot be read for \"" + id + "\"");
-            var row = data[id] as System.Text.Json.Nodes.JsonObject ?? throw new InvalidDataException("design table \"" + table + "\" has no row \"" + id + "\"");
+            if (!data.TryGetRow(id, out var row) || !row.IsObject)
+            {
+                throw new InvalidDataException("design table \"" + table + "\" has no row \"" + id + "\"");
+            }
+
             needBundles.Add("arts_battleres_roles_" + BattleInput.Cell(row, table, "model"));
             foreach (var part in BattleInput.Cell(row, table, "summons").Split('&'))
             {

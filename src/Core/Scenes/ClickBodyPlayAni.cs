@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Dabuger;
 using Engine;
 using Platform;
@@ -27,12 +26,13 @@ public class ClickBodyPlayAni : MonoBehaviour
     /// <summary>The model's actions from "modelaction" (cell "action", joined with "&amp;"); none without a row.</summary>
     public static string[] Actions(string? modelName)
     {
-        if (string.IsNullOrEmpty(modelName) || JsonReader.Instance?.getData("modelaction") is not { } table || table[modelName] is not JsonObject row)
+        if (string.IsNullOrEmpty(modelName) || JsonReader.Instance?.getData("modelaction") is not { } table || !table.TryGetRow(modelName, out var row) || !row.IsObject)
         {
             return [];
         }
 
-        return row["action"] is JsonValue cell && cell.TryGetValue<string>(out var text) ? text.Split('&') : [];
+        var cell = row.Cell("action");
+        return cell.Kind == DesignCellKind.Text ? cell.Text!.Split('&') : [];
     }
 
     /// <summary>The toolkit's click on the object: a random non-idle action starts at once, even during another.</summary>

@@ -1,5 +1,5 @@
-using System.Text.Json.Nodes;
 using Dabuger;
+using Engine;
 using Platform;
 using Platform.Lua;
 
@@ -190,7 +190,7 @@ public partial class BattleData
     }
 
     /// <summary>Only the environment columns of a stage row (no formations, no buffs); returns the row.</summary>
-    public JsonObject getEnvironmentSet_test(string? id)
+    public DesignTableRow getEnvironmentSet_test(string? id)
     {
         var row = BattleInput.Row("stage", id);
         stageFile = BattleInput.Cell(row, "stage", "stageFile");
@@ -219,7 +219,7 @@ public partial class BattleData
     }
 
     /// <summary>Slot <paramref name="j"/> (1 to 5) of a formation row into wave <paramref name="index"/>.</summary>
-    public void setRoleData(JsonObject formationData, int j, int index)
+    public void setRoleData(DesignTableRow formationData, int j, int index)
     {
         var id = BattleInput.Cell(formationData, "formation", "monsterId" + j);
         var num = BattleInput.Cell(formationData, "formation", "num" + j);
@@ -394,7 +394,7 @@ public partial class BattleData
         }
     }
 
-    private void AddStageBuff(JsonObject row, string table, string buffColumn, string typeColumn)
+    private void AddStageBuff(DesignTableRow row, string table, string buffColumn, string typeColumn)
     {
         var buff = BattleInput.Cell(row, table, buffColumn);
         if (!BattleInput.IsNone(buff))

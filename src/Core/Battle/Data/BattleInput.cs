@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Engine;
 using Platform.Lua;
 
@@ -140,45 +138,28 @@ public static class BattleInput
     }
 
     /// <summary>A design row; a table that cannot be read or a missing row is refused.</summary>
-    public static JsonObject Row(string table, string? id)
+    public static DesignTableRow Row(string table, string? id)
     {
         var reader = JsonReader.Instance ?? throw new BattleSetupException("there is no design-table cache to read \"" + table + "\"");
         var data = reader.getData(table) ?? throw new BattleSetupException("design table \"" + table + "\" cannot be read");
-        if (id is null || !data.TryGetPropertyValue(id, out var row) || row is not JsonObject obj)
+        if (id is null || !data.TryGetRow(id, out var row) || !row.IsObject)
         {
             throw new BattleSetupException("design table \"" + table + "\" has no row \"" + id + "\"");
         }
 
-        return obj;
+        return row;
     }
 
     /// <summary>The text of a cell (a number cell gives its digits); a missing cell is refused.</summary>
-    public static string Cell(JsonObject row, string table, string column)
-    {
-        if (row.TryGetPropertyValue(column, out var node) && node is JsonValue value)
-        {
-            if (value.GetValueKind() == JsonValueKind.String)
-            {
-                return value.GetValue<string>();
-            }
+    public static string Cell(DesignTableRow row, string table, string column) =>
+        row.Cell(column).Text ?? throw new BattleSetupException("design table \"" + table + "\" row \"" + row.Id + "\" has no text cell \"" + column + "\"");
 
-            if (value.GetValueKind() == JsonValueKind.Number)
-            {
-                return value.ToJsonString();
-            }
-        }
+    public static int CellInt(DesignTableRow row, string table, string column) =>
+        Int(Cell(row, table, column), table + "." + row.Id + "." + column);
 
-        throw new BattleSetupException("design table \"" + table + "\" row \"" + RowId(row) + "\" has no text cell \"" + column + "\"");
-    }
-
-    public static int CellInt(JsonObject row, string table, string column) =>
-        Int(Cell(row, table, column), table + "." + RowId(row) + "." + column);
-
-    public static float CellFloat(JsonObject row, string table, string column) =>
-        Float(Cell(row, table, column), table + "." + RowId(row) + "." + column);
+    public static float CellFloat(DesignTableRow row, string table, string column) =>
+        Float(Cell(row, table, column), table + "." + row.Id + "." + column);
 
     /// <summary>Whether a cell names nothing: empty or "0".</summary>
     public static bool IsNone(string? cell) => string.IsNullOrEmpty(cell) || cell == "0";
-
-    private static string RowId(JsonObject row) => row.GetPropertyName();
 }

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Engine;
 
 namespace Battle;
@@ -16,9 +14,9 @@ public sealed class DesignCellException(string message) : Exception(message);
 /// </summary>
 public sealed class DesignRow
 {
-    private readonly JsonObject row;
+    private readonly DesignTableRow row;
 
-    private DesignRow(string table, string id, JsonObject row)
+    private DesignRow(string table, string id, DesignTableRow row)
     {
         Table = table;
         Id = id;
@@ -38,25 +36,19 @@ public sealed class DesignRow
         }
 
         var data = JsonReader.Instance?.getData(table) ?? throw new DesignCellException("design table \"" + table + "\" cannot be read");
-        if (id is null || !data.TryGetPropertyValue(id, out var node) || node is not JsonObject obj)
+        if (id is null || !data.TryGetRow(id, out var row) || !row.IsObject)
         {
             throw new DesignCellException("design table \"" + table + "\" has no row \"" + id + "\"");
         }
 
-        return new DesignRow(table, id, obj);
+        return new DesignRow(table, id, row);
     }
 
     public string Text(string column)
     {
-        if (row.TryGetPropertyValue(column, out var node) && node is JsonValue value)
+        if (row.Cell(column).Text is { } text)
         {
-            switch (value.GetValueKind())
-            {
-                case JsonValueKind.String:
-                    return value.GetValue<string>();
-                case JsonValueKind.Number:
-                    return value.ToJsonString();
-            }
+            return text;
         }
 
         throw new DesignCellException(Where(column) + " is missing or not a text");

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Dabuger;
@@ -9,7 +10,8 @@ namespace Engine;
 /// The design-table cache, on the persistent root object "DontDestroy". A table is the text asset
 /// "DesignDatas/" + name + ".json": one JSON object of rows keyed by row id, each row an object of
 /// text cells. Each table is loaded and parsed once per run and then served from memory, also
-/// after the asset service has emptied its cache or unloaded its bundles.
+/// after the asset service has emptied its cache or unloaded its bundles. A table read from its
+/// asset is kept in one compact form (<see cref="DesignTable"/>).
 /// </summary>
 [Platform.ResetStatics]
 public class JsonReader : MonoBehaviour
@@ -19,7 +21,7 @@ public class JsonReader : MonoBehaviour
     public static JsonReader? instance;
 
     /// <summary>Table name (as callers give it) → parsed table. Only grows.</summary>
-    public Dictionary<string, JsonObject> Datas = new(StringComparer.Ordinal);
+    public Dictionary<string, DesignTable> Datas = new(StringComparer.Ordinal);
 
     /// <summary>The registered cache; never creates one.</summary>
     public static JsonReader? Instance => instance;
@@ -32,7 +34,7 @@ public class JsonReader : MonoBehaviour
     /// The table of that name, or none (logged) when its text is missing or not a JSON object; a
     /// failed table is not cached, so the next call tries again.
     /// </summary>
-    public JsonObject? getData(string name)
+    public DesignTable? getData(string name)
     {
         if (name is not null && Datas.TryGetValue(name, out var cached))
         {
@@ -50,8 +52,7 @@ public class JsonReader : MonoBehaviour
 
             // One pass over the bytes builds the kept form; the strict text path only runs for a
             // table that pass refuses, to report (or, for stray bytes, accept) it as before.
-            var table = DesignTableForm.TryParse(asset.Span)
-                ?? StrictJson.Parse(asset.text) as JsonObject ?? throw new InvalidDataException("the table is not a JSON object");
+            var table = DesignTableForm.TryParse(asset.Span) is { } form ? new DesignTable(form) : ReadStrict(asset);
             Datas[name!] = table;
             return table;
         }
@@ -61,6 +62,18 @@ public class JsonReader : MonoBehaviour
             EngineLog.Error("err:" + name + "出错==" + e.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// A table the byte pass refused: the strict parse of its text reports it (throws); a text it
+    /// takes (stray bytes read as U+FFFD, members that are no rows of text cells) is packed from
+    /// that decoded text where its shape allows and kept as the parsed nodes otherwise.
+    /// </summary>
+    private static DesignTable ReadStrict(TextAsset asset)
+    {
+        var text = asset.text;
+        var nodes = StrictJson.Parse(text) as JsonObject ?? throw new InvalidDataException("the table is not a JSON object");
+        return DesignTableForm.TryParse(Encoding.UTF8.GetBytes(text)) is { } form ? new DesignTable(form) : new DesignTable(nodes);
     }
 
     /// <summary>Self-test: logs a row and two names of the table "character".</summary>
