@@ -8,9 +8,10 @@ using Platform;
 namespace Bench;
 
 /// <summary>
-/// A large design table (about 2.6 MB, 8,000 rows of 16 text cells) read through the design-table
-/// cache with every cell then read as text, beside a JsonDocument walk of the same bytes that
-/// reads every value. Setup prints what the cache holds for the table once every cell was read.
+/// A large design table (about 3.1 MB, 8,000 rows of 16 text cells) read through the design-table
+/// cache with every cell then read as text (in row order, and looked up by column name as the
+/// game's readers do), beside a JsonDocument walk of the same bytes that reads every value.
+/// Setup prints what the cache holds for the table once every cell was read.
 /// </summary>
 [MemoryDiagnoser]
 public class TableBench
