@@ -309,6 +309,9 @@ public sealed class FirstScreenTests : IDisposable
             // No Lua host: the fight begins without any script and nothing is sent.
             Assert.True(WaitFor(host, () => manager.bState == Battle.BattleState.Battle));
             Assert.Equal(1f, rig.animator.speed);
+
+            // The hero's talent shields its side, so the roster's frail side 1 lasts the fight out.
+            Assert.All(manager.team1, r => Assert.True(r.isInBuffState(Battle.Buff.TYPE.SHIELD), r.Name));
         }
         finally
         {

@@ -171,6 +171,41 @@ public sealed class RoleFeedbackTests : IDisposable
     }
 
     [Fact]
+    public void DuringTheMarchATextAndTheBarKeepAboveTheirMarchingUnitAndTheTextStaysOnceTheFightBegins()
+    {
+        BattleManager.battleData = null;
+        var manager = new GameObject("director").AddComponent<BattleManager>();
+        world.Host.Step();                                          // no input: the director only stands by
+        manager.bState = BattleState.Move;
+        var u = Unit(1);
+        RoleBase.allRoleList.Add(u);
+        u.creatRoleUI();
+        u.moveTo = new Vector3(1f, 0f, 0f);
+        u.SetTransition(Transition.ToMove);
+        world.Host.Step(2);
+
+        u.curHP = 60;
+        u.startShowHpUI();
+        u.startShowHurtUI(40, false);
+        var text = Assert.Single(EngineObject.FindObjectsOfType<BattleUITween>()).Transform;
+        var (madeAt, unitAt) = (text.Position, u.Transform.Position.X);
+        world.Host.Step(12);
+        Assert.Equal(StateID.Move, u.fsm!.CurrentStateID);
+        Assert.True(u.Transform.Position.X > unitAt + 0.3f, $"the unit did not march: {u.Transform.Position.X}");
+        Assert.NotEqual(madeAt, text.Position);
+        Assert.Equal(Projected(u.point1!.Position), text.Position);
+        u.showHpUI();                                               // the unit's frame drive moves the bar along
+        Assert.Equal(Projected(u.point1.Position), u.roleUI_HP!.Transform.Position);
+
+        // Once the fight has begun the text rises where it stands, though its unit walks on.
+        manager.bState = BattleState.Battle;
+        var textAt = text.Position;
+        u.Transform.Position += new Vector3(1f, 0f, 0f);
+        world.Host.Step(3);
+        Assert.Equal(textAt, text.Position);
+    }
+
+    [Fact]
     public void TheRingSitsJustAboveTheUnitAndTheBossPanelTakesTheBarsMoves()
     {
         var mine = Unit(1);
