@@ -4,8 +4,8 @@ namespace Tools.Tests;
 
 /// <summary>
 /// The headless battle tool on the packed sample content: a battle enters through the scripts
-/// and the battle scene, a run stopped by the frame cap says so with the director's state, and
-/// two runs in one process give the same report.
+/// and the battle scene, a run stopped by the frame cap says why the battle still runs and the
+/// tool exits non-zero, the golden battles, and the fault drill.
 /// </summary>
 [Collection("global switches")]
 public sealed class BattleSimTests : IDisposable
@@ -15,33 +15,75 @@ public sealed class BattleSimTests : IDisposable
     public void Dispose() => sim.Dispose();
 
     [Fact]
-    public void ARunEntersThroughTheScriptsAndAFrameCapReportsTheDirector()
+    public void ARunEntersThroughTheScriptsAndAFrameCapReportsWhyTheBattleStillRuns()
     {
         var first = sim.Run("stageAuto", 7, frameCap: 30);
         Assert.False(first.Finished);
         Assert.Equal(30, first.Frames);
         Assert.Equal(["hideCityObjs()", "getItemValue(nil, \"I1001\")", "getItemSprite(nil, \"I1001\")"], first.Calls.Take(3));
         Assert.StartsWith("wave 1/3", first.DirectorState, StringComparison.Ordinal);
-        Assert.Contains("frame cap after 30 frames", first.Report(), StringComparison.Ordinal);
-        Assert.Contains("director: wave ", first.Report(), StringComparison.Ordinal);
+        var report = first.Report();
+        Assert.Contains("frame cap after 30 frames", report, StringComparison.Ordinal);
+        Assert.Contains("director: wave ", report, StringComparison.Ordinal);
+        Assert.Matches(@"current wave: 1 of 3, state \w+, \d+ in the wave list", report);
+        Assert.Matches(@"march: moving count \d+ of \d+ in the unit list", report);
+        Assert.Contains("line-up countdown: not running, 0 of 20 steps", report, StringComparison.Ordinal);
+        Assert.Contains("pending revivals: 0", report, StringComparison.Ordinal);
+        Assert.Matches(@"team 1 hero H1001 \(Hero_H1001\): state \w+, hp \d+/\d+", report);
+        Assert.Contains(": state Standby, ", report, StringComparison.Ordinal); // the later waves wait
 
         var second = sim.Run("stageAuto", 7, frameCap: 30);
         Assert.Equal(first.Report(), second.Report());
     }
 
-    /// <summary>Golden battles: the result JSON and the callback log at a fixed seed, the same on a second run.</summary>
-    [Theory]
-    [InlineData("melee", 7)]
-    [InlineData("area", 7)]
-    [InlineData("buffs", 7)]
-    [InlineData("ranged", 7)]
-    [InlineData("drops", 7)]
-    [InlineData("heroes", 7)]
-    public void GoldenBattles(string battle, int seed)
+    [Fact]
+    public void TheToolExitsNonZeroWithTheDiagnosticWhenTheCapEndsARun()
     {
+        var (code, text) = RunTool("--battle", "stageAuto", "--seed", "7", "--frames", "30", "--content", RepoPaths.Content);
+        Assert.Equal(1, code);
+        Assert.Contains("frame cap after 30 frames", text, StringComparison.Ordinal);
+        Assert.Contains("pending revivals: 0", text, StringComparison.Ordinal);
+
+        (code, text) = RunTool("--battle", "noWaves", "--runs", "2", "--content", RepoPaths.Content);
+        Assert.Equal(0, code);
+        Assert.Contains("2 runs: 2 won, 0 lost, 0 at the frame cap", text, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Golden battles: the result JSON and the callback log at seed 7, the same bytes on a second
+    /// run. One per sample kind: the fights, each source mode (stageAuto −1, stage 0, arena 1,
+    /// worldMap 2, trial 3, keepHp 4, noWaves another source type), a timeout by the scripts'
+    /// clock, a lost battle, and the fault drill (failing callbacks, broken cells, missing models).
+    /// </summary>
+    [Theory]
+    [InlineData("melee")]
+    [InlineData("area")]
+    [InlineData("buffs")]
+    [InlineData("ranged")]
+    [InlineData("drops")]
+    [InlineData("heroes")]
+    [InlineData("stageAuto")]
+    [InlineData("stage")]
+    [InlineData("arena")]
+    [InlineData("worldMap")]
+    [InlineData("trial")]
+    [InlineData("keepHp")]
+    [InlineData("noWaves")]
+    [InlineData("timeout")]
+    [InlineData("lost")]
+    [InlineData("faultCallbacks")]
+    [InlineData("faultCells")]
+    [InlineData("faultModels")]
+    public void GoldenBattles(string battle)
+    {
+        const int seed = 7;
         var run = sim.Run(battle, seed);
         Assert.True(run.Finished, run.DirectorState);
-        Assert.Empty(run.Errors);
+        if (!battle.StartsWith("fault", StringComparison.Ordinal))
+        {
+            Assert.Empty(run.Errors);
+        }
+
         Assert.Single(run.Calls, c => c.StartsWith("battleEndReal(", StringComparison.Ordinal));
         var folder = Path.Combine(RepoPaths.Root, "tests", "Core.Tests", "Battle", "Golden");
         var json = Path.Combine(folder, "battle-" + battle + "-seed" + seed + ".json");
@@ -60,6 +102,48 @@ public sealed class BattleSimTests : IDisposable
         Assert.Equal(run.Report(), again.Report());
     }
 
+    [Fact]
+    public void ADifferentSeedCanGiveADifferentBattle()
+    {
+        var seven = sim.Run("melee", 7);
+        var eight = sim.Run("melee", 8);
+        Assert.NotEqual(seven.ResultJson, eight.ResultJson);
+        Assert.NotEqual(seven.Calls, eight.Calls);
+    }
+
+    [Fact]
+    public void TheTimeoutBattleIsLostByTheScriptsClock()
+    {
+        var run = sim.Run("timeout", 7);
+        Assert.True(run.Finished);
+        Assert.False(run.Won);
+        Assert.Contains("battle clock: time is up after 20 s", run.Log!);
+        Assert.Contains("\"state\":0", run.ResultJson, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The fault drill over a few seeds: failing callbacks, broken design cells and missing
+    /// models and effects each end with one result and the battle's own log lines naming the fault.
+    /// </summary>
+    [Theory]
+    [InlineData("faultCallbacks", "battle callback \"setCurNuqi\" failed: Game.BattleCallbacks:", "battle callback \"getItemValue\" failed: ", "battle callback \"addItemNum\" failed: ", "call_lua_obj.hideCityObjs failed: ")]
+    [InlineData("faultCells", "e:soldier.S9001.profession \"9\" is not a member of Profession", "A9001 err===skill_active.A9001.preCD \"-\" is not a whole number", "A9002 err===skill_active.A9002.targetNum \"two\" is not a whole number")]
+    [InlineData("faultModels", "Failed to open bundle arts_battleres_roles_missing_spear", "id==S9002", "No prefab of Missing_Arrow")]
+    public void FaultDrillBattlesEndWithOneResultAndClearLogLines(string battle, params string[] lines)
+    {
+        for (var seed = 1; seed <= 3; seed++)
+        {
+            var run = sim.Run(battle, seed);
+            Assert.True(run.Finished, RunSummary.Line(run) + "\n" + run.CapDiagnostic);
+            Assert.Single(run.Calls, c => c.StartsWith("battleEndReal(", StringComparison.Ordinal));
+            Assert.NotNull(run.ResultJson);
+            foreach (var line in lines)
+            {
+                Assert.Contains(run.Log!, l => l.StartsWith(line, StringComparison.Ordinal));
+            }
+        }
+    }
+
     /// <summary>Every sample fight ends with one result over a range of seeds, none at the frame cap.</summary>
     [Theory]
     [InlineData("melee")]
@@ -69,6 +153,9 @@ public sealed class BattleSimTests : IDisposable
     [InlineData("drops")]
     [InlineData("heroes")]
     [InlineData("stageAuto")]
+    [InlineData("crowd")]
+    [InlineData("timeout")]
+    [InlineData("lost")]
     public void EverySeedEndsWithOneResult(string battle)
     {
         var summary = new RunSummary();
@@ -97,20 +184,26 @@ public sealed class BattleSimTests : IDisposable
     [InlineData(2)]
     public void TheCommandLineSaysHowToUseIt(int code, params string[] args)
     {
+        var (exit, text) = RunTool(args);
+        Assert.Equal(code, exit);
+        Assert.Contains("usage: BattleSim --battle NAME", text, StringComparison.Ordinal);
+    }
+
+    private static (int Code, string Text) RunTool(params string[] args)
+    {
         var saved = (Console.Out, Console.Error);
         using var text = new StringWriter();
         Console.SetOut(text);
         Console.SetError(text);
         try
         {
-            Assert.Equal(code, Program.Main(args));
+            var code = Program.Main(args);
+            return (code, text.ToString());
         }
         finally
         {
             Console.SetOut(saved.Out);
             Console.SetError(saved.Error);
         }
-
-        Assert.Contains("usage: BattleSim --battle NAME", text.ToString(), StringComparison.Ordinal);
     }
 }

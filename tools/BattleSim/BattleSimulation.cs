@@ -18,7 +18,9 @@ public sealed record SimResult(
     string? ResultJson,
     IReadOnlyList<string> Calls,
     string DirectorState,
-    IReadOnlyList<string> Errors)
+    IReadOnlyList<string> Errors,
+    string? CapDiagnostic = null,
+    IReadOnlyList<string>? Log = null)
 {
     /// <summary>The run as the tool prints it: a header, the result JSON, the callback log, then any error lines.</summary>
     public string Report()
@@ -29,6 +31,7 @@ public sealed record SimResult(
         if (!Finished)
         {
             text.Append("director: ").Append(DirectorState).Append('\n');
+            text.Append(CapDiagnostic);
         }
 
         text.Append("result: ").Append(ResultJson ?? "none").Append('\n');
@@ -58,7 +61,8 @@ public sealed record SimResult(
 /// <c>Game.BattleScene.Enter</c> (the scripts' <c>BattleLua.setBattleData</c>), the loading
 /// screen and the battle scene's runner, exactly as the first screen's battle button does.
 /// Frames are counted from the director's wake; a battle that gives no result within the cap is
-/// reported with the director's state. Every run starts from the core's state reset, so runs in
+/// reported with the director's state and <see cref="CapReport"/>. The game's debug lines are
+/// on, so a run's log holds what the battle reported of faults in its tables and content. Every run starts from the core's state reset, so runs in
 /// one process do not see each other. Not thread-safe: the engine is one per process.
 /// </summary>
 public sealed class BattleSimulation : IDisposable
@@ -101,8 +105,10 @@ public sealed class BattleSimulation : IDisposable
     public SimResult Run(string battle, int seed, int frameCap = DefaultFrameCap)
     {
         var errors = new List<string>();
+        var log = new List<string>();
         using var sink = EngineLog.AddSink(e =>
         {
+            log.Add(e.Message);
             if (e.Level >= LogLevel.Error)
             {
                 errors.Add(e.Message);
@@ -118,23 +124,24 @@ public sealed class BattleSimulation : IDisposable
             }
 
             Enter(host, lua, battle);
+            using var callbacks = (LuaTable)lua.DoString("return require('Game.BattleCallbacks')", "BattleSim")[0]!;
             if (BattleManager.Instance is null)
             {
                 errors.Insert(0, "the battle scene never started");
-                return new SimResult(battle, seed, false, null, 0, null, Calls(lua), "no director", errors);
+                return new SimResult(battle, seed, false, null, 0, null, Strings(callbacks, "log"), "no director", errors, CapReport(), log);
             }
 
             var frames = 0;
-            while (!Ended(lua) && frames < frameCap)
+            while (!Ended(callbacks) && frames < frameCap)
             {
                 host.Step();
                 frames++;
             }
 
-            var finished = Ended(lua);
-            var json = lua.DoString("return require('Game.BattleCallbacks').lastJson")[0] as string;
+            var finished = Ended(callbacks);
+            var json = callbacks["lastJson"] as string;
             bool? won = finished ? BattleManager.Instance?.isWin : null;
-            return new SimResult(battle, seed, finished, won, frames, json, Calls(lua), DirectorState(), errors);
+            return new SimResult(battle, seed, finished, won, frames, json, Strings(callbacks, "log"), DirectorState(), errors, finished ? null : CapReport(), log);
         }
         finally
         {
@@ -204,22 +211,83 @@ public sealed class BattleSimulation : IDisposable
         }
     }
 
-    private static bool Ended(LuaState lua) => BattleManager.isHaveBattleResult || lua.DoString("return require('Game.BattleCallbacks').lastJson ~= nil")[0] is true;
+    /// <summary>
+    /// Why a battle is still running, for a run stopped at the frame cap: the current wave, the
+    /// march's arrivals against the unit list, the line-up countdown, the pending revivals, and
+    /// every unit of both sides and of every wave with its state.
+    /// </summary>
+    public static string CapReport()
+    {
+        var m = BattleManager.Instance;
+        if (m is null)
+        {
+            return "no director\n";
+        }
+
+        var text = new StringBuilder();
+        var inv = CultureInfo.InvariantCulture;
+        var wave = m.curTeam2;
+        text.Append(inv, $"current wave: {m.battleIndex + 1} of {m.numOfBattle}, state {m.bState}, {(wave is null ? "no wave list" : wave.Count + " in the wave list")}, team 1 list {m.team1.Count}\n");
+        text.Append(inv, $"march: moving count {m.moveCount} of {RoleBase.allRoleList.Count} in the unit list\n");
+        text.Append(inv, $"line-up countdown: {(m.isReadyBattle ? "running" : "not running")}, {m.ccc} of {BattleManager.LineUpSteps} steps\n");
+        text.Append(inv, $"pending revivals: {SkillActive.UsingDeadReliveCount}\n");
+        text.Append(inv, $"pause: {m.isPause}, pause all: {m.isPauseAll}, result given: {BattleManager.isHaveBattleResult}\n");
+        text.Append("units:\n");
+        var units = new List<(string Where, RoleBase? Unit)>();
+        units.Add(("team 1 hero", m.hero1));
+        foreach (var r in m.team1All)
+        {
+            if (r != m.hero1)
+            {
+                units.Add(("team 1", r));
+            }
+        }
+
+        foreach (var r in m.team2All)
+        {
+            units.Add(("team 2", r));
+        }
+
+        foreach (var (where, r) in units)
+        {
+            if (r is null)
+            {
+                continue;
+            }
+
+            if (!EngineObject.IsAlive(r))
+            {
+                text.Append("  ").Append(where).Append(": destroyed\n");
+                continue;
+            }
+
+            var inList = RoleBase.allRoleList.Contains(r) ? "in the unit list" : "not in the unit list";
+            text.Append(inv, $"  {where} {r.roleId} ({r.battleId}): state {r.curState}, hp {r.curHP}/{r.hpMax}, number {r.number}, {(r.isDead ? "dead" : "alive")}, {inList}\n");
+        }
+
+        return text.ToString();
+    }
+
+    // The scripts' result has come (or the director gave one): the held module table is read, no chunk compiled.
+    private static bool Ended(LuaTable callbacks) => BattleManager.isHaveBattleResult || callbacks["lastJson"] is string;
 
     private static bool IsSample(LuaState lua, string name) => SampleNames(lua).Contains(name, StringComparer.Ordinal);
 
-    private static List<string> SampleNames(LuaState lua) => Strings(lua, "require('Game.BattleSamples').NAMES");
+    private static List<string> SampleNames(LuaState lua)
+    {
+        using var samples = (LuaTable)lua.DoString("return require('Game.BattleSamples')", "BattleSim")[0]!;
+        return Strings(samples, "NAMES");
+    }
 
-    private static List<string> Calls(LuaState lua) => Strings(lua, "require('Game.BattleCallbacks').log");
-
-    // The strings of a Lua array, read one by one (the array lives in the scripts' state).
-    private static List<string> Strings(LuaState lua, string array)
+    // The strings of a Lua array held under key in a module table of the scripts' state.
+    private static List<string> Strings(LuaTable module, string key)
     {
         var list = new List<string>();
-        var n = Convert.ToInt32(lua.DoString("return #" + array)[0], CultureInfo.InvariantCulture);
+        using var array = (LuaTable)module[key]!;
+        var n = array.Length;
         for (var i = 1; i <= n; i++)
         {
-            list.Add((string)lua.DoString("return " + array + "[" + i.ToString(CultureInfo.InvariantCulture) + "]")[0]!);
+            list.Add((string)array[i]!);
         }
 
         return list;
@@ -249,7 +317,7 @@ public sealed class BattleSimulation : IDisposable
         Resources.RootPath = Path.Combine(contentDir, "Resources");
         Cons.isENC = false;
         (Screen.Width, Screen.Height) = (1136, 640);
-        Dabuger.Dabug.isEnable = false;
+        Dabuger.Dabug.isEnable = true;
 
         var host = new HeadlessHost(FrameTime);
         var template = Resources.Load(DontDestroy.TemplatePath, typeof(GameObject)) as GameObject

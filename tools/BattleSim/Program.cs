@@ -13,7 +13,9 @@ public static class Program
         usage: BattleSim --battle NAME [--seed N] [--runs K] [--frames CAP] [--content DIR]
           Runs the sample battle NAME (module Game.BattleSamples) headless on the packed sample
           content with the real Lua state, to its end or to the frame cap, and prints the result
-          JSON and the callback log. A run stopped by the cap says so with the director's state.
+          JSON and the callback log. A run stopped by the cap says so and prints why the battle
+          still runs: the wave, the march's arrivals, the line-up countdown, the pending
+          revivals and every unit's state.
           --seed N     seed of the battle's random generator (default 1)
           --runs K     runs seeds N..N+K-1 and prints a win/loss and duration summary instead
           --frames CAP frame cap of each run (default 15000 frames of 0.02 s)
@@ -94,6 +96,10 @@ public static class Program
                 var result = sim.Run(battle, seed + k, cap);
                 summary.Add(result);
                 output.WriteLine(RunSummary.Line(result));
+                if (!result.Finished)
+                {
+                    output.Write(result.CapDiagnostic);
+                }
             }
 
             Console.SetOut(output);
