@@ -7,9 +7,11 @@ namespace Bench;
 
 /// <summary>
 /// One fixed step (a frame of 0.02 s) of a battle in progress: the sample battle "crowd", the
-/// hero and four soldiers against three waves of five (5 + 15 units in the scene, the first
-/// wave fighting), beside the same step of an empty scene. Each iteration restarts the battle
-/// at its fight and measures the next 100 steps.
+/// hero and four soldiers against three waves of a monster hero and four soldiers (4 heroes and
+/// 16 soldiers in the scene, the most the five-a-side, one-hero-a-side input allows; the first
+/// wave fighting with skills, the stage's buff, the hero's talent buffs and a priest's passive),
+/// beside the same step of an empty scene. Each iteration restarts the battle at its fight and
+/// measures the next 100 steps; the step's share of the 20 ms fixed step is its mean over 20 ms.
 /// </summary>
 [MemoryDiagnoser]
 public class BattleStepBench
@@ -33,7 +35,7 @@ public class BattleStepBench
     public void StartFight()
     {
         host = sim.StartFight("crowd", ++seed);
-        if (RoleBase.allRoleList.Count + BattleManager.Instance!.team2All.Count < 15)
+        if (RoleBase.allRoleList.Count + BattleManager.Instance!.team2All.Count < 20)
         {
             throw new InvalidOperationException("the crowd battle has too few units");
         }

@@ -131,13 +131,7 @@ public sealed class BattleSimulation : IDisposable
                 return new SimResult(battle, seed, false, null, 0, null, Strings(callbacks, "log"), "no director", errors, CapReport(), log);
             }
 
-            var frames = 0;
-            while (!Ended(callbacks) && frames < frameCap)
-            {
-                host.Step();
-                frames++;
-            }
-
+            var frames = StepToResult(host, callbacks, frameCap);
             var finished = Ended(callbacks);
             var json = callbacks["lastJson"] as string;
             bool? won = finished ? BattleManager.Instance?.isWin : null;
@@ -167,7 +161,44 @@ public sealed class BattleSimulation : IDisposable
         return host;
     }
 
-    /// <summary>Ends a battle begun with <see cref="StartFight"/>.</summary>
+    /// <summary>
+    /// Boots and enters sample battle <paramref name="battle"/> up to the director's start (its
+    /// first frame of battle); <see cref="StepToResult(HeadlessHost, int)"/> then plays it, and
+    /// <see cref="Stop"/> ends it. For benchmarks of a whole battle without its loading.
+    /// </summary>
+    public HeadlessHost StartBattle(string battle, int seed)
+    {
+        var host = Boot(seed);
+        Enter(host, LuaController.LuaMgr!.State, battle);
+        if (BattleManager.Instance is null)
+        {
+            Shutdown();
+            throw new InvalidOperationException("the battle scene of \"" + battle + "\" never started");
+        }
+
+        return host;
+    }
+
+    /// <summary>Steps a battle begun with <see cref="StartBattle"/> to its result or the cap; the frames stepped.</summary>
+    public static int StepToResult(HeadlessHost host, int frameCap = DefaultFrameCap)
+    {
+        using var callbacks = (LuaTable)LuaController.LuaMgr!.State.DoString("return require('Game.BattleCallbacks')", "BattleSim")[0]!;
+        return StepToResult(host, callbacks, frameCap);
+    }
+
+    private static int StepToResult(HeadlessHost host, LuaTable callbacks, int frameCap)
+    {
+        var frames = 0;
+        while (!Ended(callbacks) && frames < frameCap)
+        {
+            host.Step();
+            frames++;
+        }
+
+        return frames;
+    }
+
+    /// <summary>Ends a battle begun with <see cref="StartFight"/> or <see cref="StartBattle"/>.</summary>
     public static void Stop() => Shutdown();
 
     public void Dispose()

@@ -9,13 +9,13 @@ namespace Core.Tests.Battle;
 
 /// <summary>
 /// A battle's surroundings without a battle scene: a headless loop, a Lua host whose state has
-/// the shipped battle modules ("Game.BattleSamples", "Game.BattleCallbacks", "Game.BattleScene", "Game.BattleResult")
+/// the shipped battle modules ("Game.BattleSamples", "Game.BattleCallbacks", "Game.BattleScene", "Game.BattleResult", "Game.BattleClock")
 /// with the callbacks installed, and the design-table cache holding the shipped tables. Resets
 /// every battle static on both ends.
 /// </summary>
 internal sealed class BattleWorld : IDisposable
 {
-    public static readonly string[] Modules = ["Game.BattleSamples", "Game.BattleCallbacks", "Game.BattleScene", "Game.BattleResult"];
+    public static readonly string[] Modules = ["Game.BattleSamples", "Game.BattleCallbacks", "Game.BattleScene", "Game.BattleResult", "Game.BattleClock"];
 
     private readonly LuaScriptManager manager;
 
