@@ -38,8 +38,12 @@ public sealed class Animator : MonoBehaviour
     // Guards against a frame that would wrap a very short loop many thousand times.
     private const int MaxLoopsPerPass = 1000;
 
-    private static readonly List<Animator> Live = [];
-    private static readonly List<Animator> PassBuffer = [];
+    // The world's enabled animators in the order they were enabled, and the pass's scratch copy.
+    private static readonly PerWorld<Registry> Animators = new();
+
+    private static List<Animator> Live => Animators.Value.Live;
+
+    private static List<Animator> PassBuffer => Animators.Value.PassBuffer;
 
     private readonly Dictionary<string, int> integers = new(StringComparer.Ordinal);
     private AnimationClip? clip;
@@ -223,10 +227,10 @@ public sealed class Animator : MonoBehaviour
         PassBuffer.Clear();
     }
 
-    internal static void ResetAll()
+    private sealed class Registry
     {
-        Live.Clear();
-        PassBuffer.Clear();
+        internal readonly List<Animator> Live = [];
+        internal readonly List<Animator> PassBuffer = [];
     }
 
     protected override void OnEnable()

@@ -59,7 +59,10 @@ public static class ValueTween
     public const string MoveToType = "moveto";
     public const string ShakePositionType = "shakeposition";
 
-    private static int shakeSerial;
+    // Numbers the world's shakes, so each gets its own generator and a fresh world repeats them.
+    private static readonly PerWorld<Serial> Shakes = new();
+
+    private static ref int shakeSerial => ref Shakes.Value.Count;
 
     /// <summary>The easing of a move when none is given.</summary>
     public const EaseType DefaultEase = EaseType.EaseOutExpo;
@@ -122,7 +125,10 @@ public static class ValueTween
         };
     }
 
-    internal static void ResetSerial() => shakeSerial = 0;
+    private sealed class Serial
+    {
+        internal int Count;
+    }
 
     private static ValueTweenInfo? Start(GameObject target, string type, float time)
     {

@@ -1,18 +1,25 @@
 namespace Platform;
 
 /// <summary>
-/// The process's audio backend and the audio clock. The host plugs its backend in with
+/// The world's audio backend and the audio clock. The host plugs its backend in with
 /// <see cref="Use"/> and calls <see cref="Update"/> once per frame; headless runs keep the
 /// silent default. The clock is real (unscaled) loop time that stands still while the listener
 /// is paused; sources measure their clips' progress on it.
 /// </summary>
 public static class AudioSystem
 {
-    private static IAudioBackend backend = new SilentAudioBackend();
-    private static double clock;
-    private static double lastReal;
-    private static bool paused;
-    private static float masterVolume = 1f;
+    // The world's backend and listener: a fresh world starts silent, at full volume, not paused.
+    private static readonly PerWorld<Listener> Worlds = new();
+
+    private static ref IAudioBackend backend => ref Worlds.Value.Backend;
+
+    private static ref double clock => ref Worlds.Value.Clock;
+
+    private static ref double lastReal => ref Worlds.Value.LastReal;
+
+    private static ref bool paused => ref Worlds.Value.Paused;
+
+    private static ref float masterVolume => ref Worlds.Value.MasterVolume;
 
     public static IAudioBackend Backend => backend;
 
@@ -92,5 +99,14 @@ public static class AudioSystem
         {
             clock += step;
         }
+    }
+
+    private sealed class Listener
+    {
+        internal IAudioBackend Backend = new SilentAudioBackend();
+        internal double Clock;
+        internal double LastReal;
+        internal bool Paused;
+        internal float MasterVolume = 1f;
     }
 }

@@ -10,7 +10,11 @@ public enum LogLevel
 }
 
 /// <summary>One line of the engine log.</summary>
-public sealed record LogEntry(LogLevel Level, string Message, object? Context, DateTime Time);
+public sealed record LogEntry(LogLevel Level, string Message, object? Context, DateTime Time)
+{
+    /// <summary>The capture flow the line was written in (see <see cref="LogCapture"/>), if any.</summary>
+    internal object? Flow { get; init; }
+}
 
 /// <summary>
 /// The engine's own log: always on, unlike the game's switchable log. Lines go to the console
@@ -33,7 +37,7 @@ public static class EngineLog
 
     public static void Write(LogLevel level, object? message, object? context)
     {
-        var entry = new LogEntry(level, message?.ToString() ?? "Null", context, DateTime.Now);
+        var entry = new LogEntry(level, message?.ToString() ?? "Null", context, DateTime.Now) { Flow = LogCapture.Flow.Value };
         if (ConsoleEnabled)
         {
             var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
@@ -86,23 +90,38 @@ public static class EngineLog
 }
 
 /// <summary>Collects engine log lines while it lives; for tests.</summary>
+/// <remarks>
+/// A capture reads the lines of its own flow of work: the code that made it and everything that
+/// code goes on to run (awaits, tasks and threads it starts), so tests running side by side do
+/// not read each other's lines. Captures made in one flow share it.
+/// </remarks>
 public sealed class LogCapture : IDisposable
 {
+    internal static readonly AsyncLocal<object?> Flow = new();
+
     private readonly ConcurrentQueue<LogEntry> entries = new();
     private readonly IDisposable registration;
 
     public LogCapture()
     {
-        registration = EngineLog.AddSink(entries.Enqueue);
+        var flow = Flow.Value ??= new object();
+        registration = EngineLog.AddSink(entry =>
+        {
+            if (ReferenceEquals(entry.Flow, flow))
+            {
+                entries.Enqueue(entry);
+            }
+        });
     }
 
     private LogCapture(int thread)
     {
         // Services complete on worker threads and log there; a capture that checks one
         // synchronous call should not see lines from whatever else runs at the time.
+        var flow = Flow.Value ??= new object();
         registration = EngineLog.AddSink(entry =>
         {
-            if (Environment.CurrentManagedThreadId == thread)
+            if (Environment.CurrentManagedThreadId == thread && ReferenceEquals(entry.Flow, flow))
             {
                 entries.Enqueue(entry);
             }

@@ -22,13 +22,16 @@ public sealed class GUISkin
 /// </summary>
 public static class GUI
 {
-    public static GUISkin skin { get; set; } = new();
+    // The skin and tints are the world's: a fresh world starts with the default skin, untinted.
+    private static readonly PerWorld<Look> Looks = new();
+
+    public static GUISkin skin { get => Looks.Value.Skin; set => Looks.Value.Skin = value; }
 
     /// <summary>Tints the text of the controls drawn after it is set.</summary>
-    public static Color contentColor { get; set; } = Color.White;
+    public static Color contentColor { get => Looks.Value.Content; set => Looks.Value.Content = value; }
 
     /// <summary>Tints the backgrounds of the controls drawn after it is set.</summary>
-    public static Color backgroundColor { get; set; } = Color.White;
+    public static Color backgroundColor { get => Looks.Value.Background; set => Looks.Value.Background = value; }
 
     public static bool Button(Rect position, string text) => Button(position, text, skin.button);
 
@@ -102,11 +105,11 @@ public static class GUI
         return value;
     }
 
-    internal static void ResetState()
+    private sealed class Look
     {
-        skin = new GUISkin();
-        contentColor = Color.White;
-        backgroundColor = Color.White;
+        internal GUISkin Skin = new();
+        internal Color Content = Color.White;
+        internal Color Background = Color.White;
     }
 
     private static void DrawText(Rect position, string text, GUIStyle style)
@@ -129,10 +132,15 @@ public static class GUI
 /// </summary>
 public static class GUILayout
 {
-    private static readonly List<Entry> Flat = [];
-    private static readonly Stack<Group> Open = [];
-    private static readonly List<Group> Roots = [];
-    private static int cursor;
+    private static readonly PerWorld<LayoutState> Layout = new();
+
+    private static List<Entry> Flat => Layout.Value.Flat;
+
+    private static Stack<Group> Open => Layout.Value.Open;
+
+    private static List<Group> Roots => Layout.Value.Roots;
+
+    private static ref int cursor => ref Layout.Value.Cursor;
 
     public static GUILayoutOption Width(float width) => new(true, width);
 
@@ -235,6 +243,15 @@ public static class GUILayout
     }
 
     private static Group Current => Open.Count > 0 ? Open.Peek() : Roots[0];
+
+    // One world's layout pass.
+    private sealed class LayoutState
+    {
+        internal readonly List<Entry> Flat = [];
+        internal readonly Stack<Group> Open = [];
+        internal readonly List<Group> Roots = [];
+        internal int Cursor;
+    }
 
     private static void Begin(bool horizontal, GUILayoutOption[] options)
     {

@@ -100,24 +100,27 @@ public readonly record struct GuiPointer(Vector2 Position, bool Down, bool Held,
 public static class ImmediateGui
 {
     private static readonly ConcurrentDictionary<Type, MethodInfo?> OnGuiMethods = new();
-    private static readonly List<MonoBehaviour> Buffer = [];
-    private static readonly List<GuiDrawCommand> Commands = [];
+    private static readonly PerWorld<PassState> Pass = new();
 
-    /// <summary>Where the pointer is read from each frame.</summary>
-    public static Func<GuiPointer> PointerSource { get; set; } = GuiPointer.FromInput;
+    private static List<MonoBehaviour> Buffer => Pass.Value.Buffer;
+
+    private static List<GuiDrawCommand> Commands => Pass.Value.Commands;
+
+    /// <summary>Where the pointer is read from each frame (the world's).</summary>
+    public static Func<GuiPointer> PointerSource { get => Pass.Value.PointerSource; set => Pass.Value.PointerSource = value; }
 
     /// <summary>What the last pass drew, in order.</summary>
     public static IReadOnlyList<GuiDrawCommand> DrawCommands => Commands;
 
-    internal static bool Layouting { get; private set; }
+    internal static bool Layouting { get => Pass.Value.Layouting; private set => Pass.Value.Layouting = value; }
 
-    internal static GuiPointer Pointer { get; private set; }
+    internal static GuiPointer Pointer { get => Pass.Value.Pointer; private set => Pass.Value.Pointer = value; }
 
-    internal static long HotControl { get; set; }
+    internal static long HotControl { get => Pass.Value.HotControl; set => Pass.Value.HotControl = value; }
 
-    internal static long CurrentOwner { get; private set; }
+    internal static long CurrentOwner { get => Pass.Value.CurrentOwner; private set => Pass.Value.CurrentOwner = value; }
 
-    internal static int ControlCounter { get; set; }
+    internal static int ControlCounter { get => Pass.Value.ControlCounter; set => Pass.Value.ControlCounter = value; }
 
     internal static void AddDraw(GuiDrawCommand command)
     {
@@ -174,12 +177,17 @@ public static class ImmediateGui
         Buffer.Clear();
     }
 
-    internal static void Reset()
+    // One world's pass: a fresh world starts with nothing drawn, no hot control and the engine's input.
+    private sealed class PassState
     {
-        Commands.Clear();
-        HotControl = 0;
-        PointerSource = GuiPointer.FromInput;
-        GUI.ResetState();
+        internal readonly List<MonoBehaviour> Buffer = [];
+        internal readonly List<GuiDrawCommand> Commands = [];
+        internal Func<GuiPointer> PointerSource = GuiPointer.FromInput;
+        internal bool Layouting;
+        internal GuiPointer Pointer;
+        internal long HotControl;
+        internal long CurrentOwner;
+        internal int ControlCounter;
     }
 
     private static void Invoke(MonoBehaviour mb, MethodInfo method)

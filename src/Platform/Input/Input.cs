@@ -11,17 +11,25 @@ namespace Platform;
 public static class Input
 {
     private const int ButtonCount = 3;
-    private static readonly bool[] Buttons = new bool[ButtonCount];
-    private static readonly bool[] PreviousButtons = new bool[ButtonCount];
-    private static readonly HashSet<KeyCode> Keys = [];
-    private static readonly HashSet<KeyCode> PreviousKeys = [];
-    private static readonly StringBuilder Text = new();
+
+    // Each world has its own input: a host's world starts with nothing pressed.
+    private static readonly PerWorld<State> Now = new();
+
+    private static bool[] Buttons => Now.Value.Buttons;
+
+    private static bool[] PreviousButtons => Now.Value.PreviousButtons;
+
+    private static HashSet<KeyCode> Keys => Now.Value.Keys;
+
+    private static HashSet<KeyCode> PreviousKeys => Now.Value.PreviousKeys;
+
+    private static StringBuilder Text => Now.Value.Text;
 
     /// <summary>The pointer in screen pixels (bottom-left origin).</summary>
-    public static Vector2 MousePosition { get; private set; }
+    public static Vector2 MousePosition { get => Now.Value.MousePosition; private set => Now.Value.MousePosition = value; }
 
     /// <summary>The wheel movement of this frame (positive away from the user).</summary>
-    public static float MouseScrollDelta { get; private set; }
+    public static float MouseScrollDelta { get => Now.Value.MouseScrollDelta; private set => Now.Value.MouseScrollDelta = value; }
 
     /// <summary>Characters typed this frame.</summary>
     public static string InputString => Text.ToString();
@@ -95,4 +103,15 @@ public static class Input
     }
 
     private static bool Valid(int button) => button is >= 0 and < ButtonCount;
+
+    private sealed class State
+    {
+        internal readonly bool[] Buttons = new bool[ButtonCount];
+        internal readonly bool[] PreviousButtons = new bool[ButtonCount];
+        internal readonly HashSet<KeyCode> Keys = [];
+        internal readonly HashSet<KeyCode> PreviousKeys = [];
+        internal readonly StringBuilder Text = new();
+        internal Vector2 MousePosition;
+        internal float MouseScrollDelta;
+    }
 }

@@ -30,7 +30,11 @@ public static class EngineLoop
     public static bool InFrame => SceneKernel.InFrame;
 
     /// <summary>Raised after each frame, before the host draws (hosts and tools hook in here).</summary>
-    public static event Action? FrameEnded;
+    public static event Action? FrameEnded
+    {
+        add => World.Current.FrameEnded += value;
+        remove => World.Current.FrameEnded -= value;
+    }
 
     /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> seconds.</summary>
     public static void Step(float unscaledDeltaTime)
@@ -80,7 +84,7 @@ public static class EngineLoop
         SceneKernel.Compact();
         try
         {
-            FrameEnded?.Invoke();
+            World.Current.FrameEnded?.Invoke();
         }
         catch (Exception e)
         {
@@ -126,11 +130,8 @@ public static class EngineLoop
             throw new InvalidOperationException("EngineLoop.Reset cannot be called from inside a frame.");
         }
 
+        // Everything per world (the subsystems' PerWorld states included) starts afresh with it.
         World.Create();
-        Animator.ResetAll();
-        ValueTween.ResetSerial();
-        ImmediateGui.Reset();
-        FrameEnded = null;
     }
 }
 
@@ -187,13 +188,19 @@ public abstract class EngineHost
 /// <summary>
 /// Runs the loop without a window: every frame has the same given frame time, so a test
 /// decides exactly how many frames and fixed steps run; input is what the test wrote into
-/// <see cref="Input"/> before the frame, and nothing is drawn. Creating one resets the kernel.
+/// <see cref="Input"/> before the frame, and nothing is drawn. Creating one makes a fresh world
+/// the calling flow's own (see <see cref="World"/>).
 /// </summary>
 public sealed class HeadlessHost : EngineHost
 {
     public HeadlessHost(float frameTime = 1f / 60f)
     {
-        EngineLoop.Reset();
+        if (EngineLoop.InFrame)
+        {
+            throw new InvalidOperationException("A host cannot be made from inside a frame.");
+        }
+
+        World.CreateOwn();
         FrameTime = frameTime;
     }
 

@@ -3,7 +3,7 @@ namespace Platform;
 /// <summary>The kernel's bookkeeping: woken behaviours, pending starts, routines, pending destroys.</summary>
 internal static class SceneKernel
 {
-    // The current world's lists; the buffers below are scratch space of the running pass.
+    // The current world's lists and the scratch space of its running pass.
     internal static List<MonoBehaviour> Behaviours => World.Current.Behaviours;
 
     internal static List<MonoBehaviour> PendingStarts => World.Current.PendingStarts;
@@ -12,12 +12,12 @@ internal static class SceneKernel
 
     private static List<(EngineObject Target, double Due)> PendingDestroys => World.Current.PendingDestroys;
 
-    private static readonly List<MonoBehaviour> PhaseBuffer = [];
-    private static readonly List<MonoBehaviour> StartBuffer = [];
-    private static readonly List<Coroutine> RoutineBuffer = [];
+    private static List<MonoBehaviour> PhaseBuffer => World.Current.PhaseBuffer;
+    private static List<MonoBehaviour> StartBuffer => World.Current.StartBuffer;
+    private static List<Coroutine> RoutineBuffer => World.Current.RoutineBuffer;
     private static ref bool behavioursDirty => ref World.Current.BehavioursDirty;
 
-    internal static bool InFrame { get; set; }
+    internal static bool InFrame { get => World.Current.InFrame; set => World.Current.InFrame = value; }
 
     internal static void BehaviourDied() => behavioursDirty = true;
 

@@ -6,6 +6,14 @@ namespace Platform;
 /// against (<see cref="GameObject"/>, <see cref="SceneManager"/>, <see cref="Time"/>, ...) reads
 /// and writes the current world. A host makes a fresh one when it starts
 /// (<see cref="EngineLoop.Reset"/>); registered scenes and component names are not part of a world.
+/// Subsystems keep their own per-world state in a <see cref="PerWorld{T}"/>.
+/// <para>
+/// The current world is the one of the calling flow: a <see cref="HeadlessHost"/> makes its own
+/// world current for the code that made it and everything that code goes on to run, awaits and
+/// threads it starts included, so hosts made in different flows (tests running side by side) do
+/// not see each other. Code that no host flows into (the window host, the tools' set-up) works
+/// on the process's world.
+/// </para>
 /// </summary>
 public sealed class World
 {
@@ -14,6 +22,13 @@ public sealed class World
     internal readonly List<Coroutine> Routines = [];
     internal readonly List<(EngineObject Target, double Due)> PendingDestroys = [];
     internal bool BehavioursDirty;
+    internal bool InFrame;
+
+    // Scratch space of the running pass.
+    internal readonly List<MonoBehaviour> PhaseBuffer = [];
+    internal readonly List<MonoBehaviour> StartBuffer = [];
+    internal readonly List<Coroutine> RoutineBuffer = [];
+    internal Action? FrameEnded;
 
     internal readonly List<SceneLoadOperation> AsyncLoads = [];
     internal readonly List<(string Name, Action<Scene> Build)> DeferredLoads = [];
@@ -23,13 +38,21 @@ public sealed class World
 
     internal readonly TimeState Time = new();
 
+    // The subsystems' per-world states by slot (see PerWorld<T>), made on first use.
+    private object?[] states = [];
+    private readonly Lock gate = new();
+    private static int slotCount;
+
+    private static readonly AsyncLocal<World?> Own = new();
+    private static World shared = new();
+
     private World()
     {
         MainThread = Platform.MainThread.Current;
     }
 
-    /// <summary>The world the static API works on.</summary>
-    public static World Current { get; private set; } = new();
+    /// <summary>The world the static API works on: the calling flow's own, else the process's.</summary>
+    public static World Current => Own.Value ?? shared;
 
     /// <summary>The queue of the thread that made this world (its main thread).</summary>
     public MainThreadQueue MainThread { get; }
@@ -40,17 +63,67 @@ public sealed class World
     /// </summary>
     internal static World Create()
     {
-        var old = Current;
-        foreach (var scene in new[] { old.ActiveScene, old.PersistentScene })
+        Current.KillAll();
+        var fresh = new World();
+        if (Own.Value is not null)
+        {
+            Own.Value = fresh;
+        }
+        else
+        {
+            shared = fresh;
+        }
+
+        return fresh;
+    }
+
+    /// <summary>
+    /// Makes a fresh world the calling flow's own (a host's start): the flow's previous own world
+    /// is forgotten without callbacks; the process's world is left alone. Not inside a frame.
+    /// </summary>
+    internal static World CreateOwn()
+    {
+        Own.Value?.KillAll();
+        var fresh = new World();
+        Own.Value = fresh;
+        return fresh;
+    }
+
+    internal static int NewSlot() => Interlocked.Increment(ref slotCount) - 1;
+
+    /// <summary>This world's state in <paramref name="slot"/>, made on first use.</summary>
+    internal T State<T>(int slot)
+        where T : class, new()
+    {
+        var all = Volatile.Read(ref states);
+        if (slot < all.Length && all[slot] is T state)
+        {
+            return state;
+        }
+
+        // Rare (once per slot and world); background work of the same world may race here.
+        lock (gate)
+        {
+            if (slot >= states.Length)
+            {
+                var grown = new object?[Math.Max(slot + 1, Volatile.Read(ref slotCount))];
+                states.CopyTo(grown, 0);
+                Volatile.Write(ref states, grown);
+            }
+
+            return (T)(states[slot] ??= new T());
+        }
+    }
+
+    private void KillAll()
+    {
+        foreach (var scene in new[] { ActiveScene, PersistentScene })
         {
             foreach (var root in scene.Roots.ToArray())
             {
                 root.KillSilently();
             }
         }
-
-        Current = new World();
-        return Current;
     }
 
     /// <summary>The clock of one world (see <see cref="Platform.Time"/>).</summary>
@@ -70,4 +143,17 @@ public sealed class World
         internal bool InFixedTimeStep;
         internal double RealtimeExact;
     }
+}
+
+/// <summary>
+/// A subsystem's state that belongs to a world: each world gets its own <typeparamref name="T"/>,
+/// made on first use, and a fresh world starts from a fresh one (no reset of its own needed).
+/// </summary>
+public sealed class PerWorld<T>
+    where T : class, new()
+{
+    private readonly int slot = World.NewSlot();
+
+    /// <summary>The current world's state.</summary>
+    public T Value => World.Current.State<T>(slot);
 }

@@ -48,7 +48,10 @@ public static partial class Timers
     public const int Forever = -1;
 
     private const string DriverName = "Timers";
-    private static TimerDriver? driver;
+    // The world's driver object (a fresh world makes its own on the first timer).
+    private static readonly PerWorld<Holder> Drivers = new();
+
+    private static ref TimerDriver? driver => ref Drivers.Value.Driver;
 
     /// <summary>Timers scheduled and not finished or cancelled.</summary>
     public static int Count => IsAlive(driver) ? driver!.Live : 0;
@@ -262,5 +265,13 @@ internal sealed class TimerDriver : MonoBehaviour
 
         buffer.Clear();
         entries.RemoveAll(static e => !e.IsLive);
+    }
+}
+
+public static partial class Timers
+{
+    private sealed class Holder
+    {
+        internal TimerDriver? Driver;
     }
 }

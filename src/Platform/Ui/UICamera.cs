@@ -17,7 +17,10 @@ namespace Platform.Ui;
 /// </summary>
 public sealed class UICamera : MonoBehaviour
 {
-    private static readonly List<UICamera> Cameras = [];
+    // The dispatch state is the world's (its cameras, what the pointer is on); the script hooks below are the process's.
+    private static readonly PerWorld<Dispatch> Worlds = new();
+
+    private static List<UICamera> Cameras => Worlds.Value.Cameras;
 
     private Vector2 lastPointer;
     private bool pointerKnown;
@@ -109,7 +112,7 @@ public sealed class UICamera : MonoBehaviour
     }
 
     /// <summary>The pointer (the desktop has one); its click notification is set again at every press.</summary>
-    public static MouseOrTouch currentTouch { get; private set; } = new();
+    public static MouseOrTouch currentTouch { get => Worlds.Value.CurrentTouch; private set => Worlds.Value.CurrentTouch = value; }
 
     /// <summary>Decides whether a key went down this frame; keys and submit are sent only for keys it accepts.</summary>
     public static GetKeyStateFunc GetKeyDown = Input.GetKeyDown;
@@ -170,29 +173,30 @@ public sealed class UICamera : MonoBehaviour
 
     public static VoidDelegate? onSubmit;
 
-    private static int lastScreenWidth;
-    private static int lastScreenHeight;
+    private static ref int lastScreenWidth => ref Worlds.Value.LastScreenWidth;
+
+    private static ref int lastScreenHeight => ref Worlds.Value.LastScreenHeight;
 
     /// <summary>The object under the pointer this frame; null when none.</summary>
-    public static GameObject? hoveredObject { get; private set; }
+    public static GameObject? hoveredObject { get => Worlds.Value.Hovered; private set => Worlds.Value.Hovered = value; }
 
     /// <summary>The object the button went down on, while it is held.</summary>
-    public static GameObject? pressedObject { get; private set; }
+    public static GameObject? pressedObject { get => Worlds.Value.Pressed; private set => Worlds.Value.Pressed = value; }
 
     /// <summary>The object being dragged; null when no drag is under way.</summary>
-    public static GameObject? draggedObject { get; private set; }
+    public static GameObject? draggedObject { get => Worlds.Value.Dragged; private set => Worlds.Value.Dragged = value; }
 
     public static bool isDragging => draggedObject is not null && EngineObject.IsAlive(draggedObject);
 
     /// <summary>The pointer position of the last event, in screen pixels (bottom-left origin).</summary>
-    public static Vector2 lastEventPosition { get; private set; }
+    public static Vector2 lastEventPosition { get => Worlds.Value.LastEventPosition; private set => Worlds.Value.LastEventPosition = value; }
 
     /// <summary>The camera dispatching now; null outside dispatch.</summary>
-    public static UICamera? current { get; private set; }
+    public static UICamera? current { get => Worlds.Value.Current; private set => Worlds.Value.Current = value; }
 
     public static bool isOverUI => EngineObject.IsAlive(hoveredObject);
 
-    private static GameObject? selected;
+    private static ref GameObject? selected => ref Worlds.Value.Selected;
 
     /// <summary>The selected object (gets keys and submit). Setting it sends "OnSelect"(false) to the old one and "OnSelect"(true) to the new one.</summary>
     public static GameObject? selectedObject
@@ -283,6 +287,20 @@ public sealed class UICamera : MonoBehaviour
 
     // An event camera on a world (3D) camera picks world colliders; any other picks UI widgets.
     private bool IsUiKind => GetComponent<Camera>() is not { } cam || cam.UiRoot is not null;
+
+    private sealed class Dispatch
+    {
+        internal readonly List<UICamera> Cameras = [];
+        internal MouseOrTouch CurrentTouch = new();
+        internal int LastScreenWidth;
+        internal int LastScreenHeight;
+        internal GameObject? Hovered;
+        internal GameObject? Pressed;
+        internal GameObject? Dragged;
+        internal Vector2 LastEventPosition;
+        internal UICamera? Current;
+        internal GameObject? Selected;
+    }
 
     private static UICamera? Dispatcher
     {
