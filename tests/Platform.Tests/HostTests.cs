@@ -1,6 +1,5 @@
 namespace Platform.Tests;
 
-[Collection("global switches")]
 public sealed class HostTests
 {
     /// <summary>A host whose input is one key press per frame and whose drawing is a log line.</summary>

@@ -1,6 +1,5 @@
 namespace Platform.Tests;
 
-[Collection("global switches")]
 public sealed class LifecycleTests : IDisposable
 {
     public LifecycleTests() => Probe.Clear();

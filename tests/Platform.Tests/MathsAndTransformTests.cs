@@ -85,7 +85,6 @@ public class MathsTests
     }
 }
 
-[Collection("global switches")]
 public class TransformTests
 {
     private static void Near(Vector3 expected, Vector3 actual) =>

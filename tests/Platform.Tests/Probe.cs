@@ -5,10 +5,15 @@ namespace Platform.Tests;
 /// <summary>Records every callback as "object.Callback@frame" and lets a test act inside any of them.</summary>
 public class Probe : MonoBehaviour
 {
-    public static readonly List<string> Events = [];
+    // Each test's own record (its flow's), so tests running side by side keep theirs apart.
+    private static readonly AsyncLocal<Tape?> Own = new();
+
+    private static Tape Mine => Own.Value ??= new Tape();
+
+    public static List<string> Events => Mine.Events;
 
     /// <summary>Runs inside every callback with the probe and the callback's name.</summary>
-    public static Action<Probe, string>? Hook;
+    public static Action<Probe, string>? Hook { get => Mine.Hook; set => Mine.Hook = value; }
 
     public int Value;
 
@@ -48,6 +53,12 @@ public class Probe : MonoBehaviour
     protected override void OnDisable() => Record("OnDisable");
 
     protected override void OnDestroy() => Record("OnDestroy");
+
+    private sealed class Tape
+    {
+        internal readonly List<string> Events = [];
+        internal Action<Probe, string>? Hook;
+    }
 }
 
 /// <summary>A component with no callbacks at all, to hold routines.</summary>

@@ -2,7 +2,6 @@ using System.Collections;
 
 namespace Platform.Tests;
 
-[Collection("global switches")]
 public sealed class TimeTests : IDisposable
 {
     public TimeTests() => Probe.Clear();
@@ -155,7 +154,6 @@ public sealed class TimeTests : IDisposable
     }
 }
 
-[Collection("global switches")]
 public sealed class RoutineTests
 {
     private readonly List<string> log = [];

@@ -347,10 +347,12 @@ public sealed class BattleSimulation : IDisposable
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Resources.RootPath = Path.Combine(contentDir, "Resources");
         Cons.isENC = false;
-        (Screen.Width, Screen.Height) = (1136, 640);
         Dabuger.Dabug.isEnable = true;
 
         var host = new HeadlessHost(FrameTime);
+
+        // The screen is the host's world's.
+        (Screen.Width, Screen.Height) = (1136, 640);
         var template = Resources.Load(DontDestroy.TemplatePath, typeof(GameObject)) as GameObject
             ?? throw new InvalidOperationException("the persistent root template \"" + DontDestroy.TemplatePath + "\" is missing");
         var persistentRoot = EngineObject.Instantiate(template);

@@ -2,14 +2,17 @@ namespace Platform;
 
 /// <summary>
 /// The engine's general random generator, shared by scene behaviours (not by battles, which
-/// draw from their director's own generator). Seeded with a fixed value at start and at every
-/// state reset, so runs and tests repeat; <see cref="InitState"/> reseeds it.
+/// draw from their director's own generator). Seeded with a fixed value in every fresh world and at
+/// every state reset, so runs and tests repeat; <see cref="InitState"/> reseeds it.
 /// </summary>
 public static class EngineRandom
 {
     public const int DefaultSeed = 0x5eed;
 
-    private static System.Random generator = new(DefaultSeed);
+    // The world's generator: each world starts its own sequence from the fixed seed.
+    private static readonly PerWorld<Sequence> Worlds = new();
+
+    private static ref System.Random generator => ref Worlds.Value.Generator;
 
     /// <summary>Starts the sequence again from <paramref name="seed"/>.</summary>
     public static void InitState(int seed) => generator = new System.Random(seed);
@@ -25,4 +28,9 @@ public static class EngineRandom
 
     [StateReset]
     internal static void Reset() => InitState(DefaultSeed);
+
+    private sealed class Sequence
+    {
+        internal System.Random Generator = new(DefaultSeed);
+    }
 }

@@ -95,7 +95,8 @@ public static class SceneManager
     public const string PersistentSceneName = "DontDestroyOnLoad";
     public const string InitialSceneName = "Untitled";
 
-    private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+    // Registered scenes are the process's (every world loads from them), registered from any flow.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
     // The current world's scenes and pending loads.
     private static List<SceneLoadOperation> AsyncLoads => World.Current.AsyncLoads;
 
@@ -134,7 +135,7 @@ public static class SceneManager
         Builders[name] = build;
     }
 
-    public static bool Unregister(string name) => Builders.Remove(name);
+    public static bool Unregister(string name) => Builders.TryRemove(name, out _);
 
     /// <summary>True when a registered builder or the template builder knows the name.</summary>
     public static bool CanLoad(string name) => ResolveBuilder(name) is not null;

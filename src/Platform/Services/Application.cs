@@ -155,10 +155,19 @@ public static class Screen
 
     public static int SleepTimeout { get; set; } = SystemSetting;
 
-    /// <summary>The drawing surface size in pixels; the host keeps it current.</summary>
-    public static int Width { get; set; } = 1280;
+    // The surface is the world's: a host's world starts at the default size until the host sets its own.
+    private static readonly PerWorld<Surface> Surfaces = new();
 
-    public static int Height { get; set; } = 720;
+    /// <summary>The drawing surface size in pixels; the host keeps it current.</summary>
+    public static int Width { get => Surfaces.Value.Width; set => Surfaces.Value.Width = value; }
+
+    public static int Height { get => Surfaces.Value.Height; set => Surfaces.Value.Height = value; }
+
+    private sealed class Surface
+    {
+        internal int Width = 1280;
+        internal int Height = 720;
+    }
 }
 
 /// <summary>Device information.</summary>

@@ -28,7 +28,6 @@ public sealed class UpdateReader : MonoBehaviour
     protected override void Update() => Seen.Add(Animator!.GetCurrentAnimatorStateInfo(0).normalizedTime);
 }
 
-[Collection("global switches")]
 public sealed class AnimatorTests
 {
     private static (Animator Animator, EventLog Log) Model(bool loop, float length = 1f)

@@ -2,7 +2,6 @@ namespace Platform.Tests.Animation;
 
 using Animation = Platform.Animation;
 
-[Collection("global switches")]
 public sealed class SimpleAnimationTests
 {
     private static Animation Make(bool playAutomatically, out HeadlessHost host)

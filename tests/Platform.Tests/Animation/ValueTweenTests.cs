@@ -1,6 +1,5 @@
 namespace Platform.Tests.Animation;
 
-[Collection("global switches")]
 public sealed class ValueTweenTests
 {
     [Fact]

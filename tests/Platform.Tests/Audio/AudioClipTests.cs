@@ -2,7 +2,6 @@ using Platform;
 
 namespace Platform.Tests.Audio;
 
-[Collection("global switches")]
 public sealed class AudioClipTests : IDisposable
 {
     private readonly LogCapture log = new();

@@ -3,7 +3,6 @@ using Platform;
 namespace Platform.Tests.Audio;
 
 /// <summary>Sources against the recording backend; frames are 0.1 s so clip ends fall between known frames.</summary>
-[Collection("global switches")]
 public sealed class AudioSourceTests : IDisposable
 {
     private readonly HeadlessHost host = new(0.1f);

@@ -38,7 +38,6 @@ public sealed class PanelProbe : MonoBehaviour
     }
 }
 
-[Collection("global switches")]
 public sealed class ImmediateGuiTests
 {
     private static GuiPointer pointer;

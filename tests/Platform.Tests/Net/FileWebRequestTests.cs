@@ -4,7 +4,6 @@ using System.Text;
 namespace Platform.Tests.Net;
 
 // The main-thread queue is process-wide and the loop tests drain it too.
-[Collection("global switches")]
 public sealed class FileWebRequestTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "webrequest-" + Guid.NewGuid().ToString("N"), "a b%");

@@ -2,7 +2,6 @@ namespace Platform.Tests.Physics;
 
 using Physics = Platform.Physics;
 
-[Collection("global switches")]
 public sealed class RaycastTests
 {
     private static T Shape<T>(string name, Vector3 at, int layer = 0)

@@ -2,7 +2,6 @@ using Platform.Ui;
 
 namespace Platform.Tests.Rendering;
 
-[Collection("global switches")]
 public sealed class CameraProjectionTests
 {
     private static Camera MakeCamera(bool orthographic)

@@ -1,6 +1,5 @@
 namespace Platform.Tests.Rendering;
 
-[Collection("global switches")]
 public sealed class MaterialColourTests
 {
     [Fact]

@@ -2,7 +2,6 @@ namespace Platform.Tests.Timers;
 
 using Timers = Platform.Timers;
 
-[Collection("global switches")]
 public sealed class TimersTests
 {
     // 0.1 s frames keep the arithmetic readable: frame n ends at n tenths of a second.

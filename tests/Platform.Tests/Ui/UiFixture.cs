@@ -5,7 +5,10 @@ namespace Platform.Tests.Ui;
 /// <summary>Receives every UI event by its message name and records it with the receiver's name.</summary>
 public sealed class UiEventProbe : MonoBehaviour
 {
-    public static readonly List<string> Log = [];
+    // Each test's own log (its flow's), so tests running side by side keep theirs apart.
+    private static readonly AsyncLocal<List<string>?> Own = new();
+
+    public static List<string> Log => Own.Value ??= [];
 
     private void Add(string what) => Log.Add($"{Name}.{what}");
 

@@ -2,7 +2,6 @@ using Platform.Ui;
 
 namespace Platform.Tests.Ui;
 
-[Collection("global switches")]
 public sealed class UiPanelViewTests : IDisposable
 {
     private readonly HeadlessHost host = new();
