@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Platform;
 
 public enum TextAnchor
@@ -99,7 +96,6 @@ public readonly record struct GuiPointer(Vector2 Position, bool Down, bool Held,
 /// </summary>
 public static class ImmediateGui
 {
-    private static readonly ConcurrentDictionary<Type, MethodInfo?> OnGuiMethods = new();
     private static readonly PerWorld<PassState> Pass = new();
 
     private static List<MonoBehaviour> Buffer => Pass.Value.Buffer;
@@ -137,7 +133,7 @@ public static class ImmediateGui
         Buffer.Clear();
         foreach (var mb in SceneKernel.Behaviours)
         {
-            if (mb.Started && !mb.IsDestroyed && mb.IsActiveAndEnabled && OnGuiOf(mb.GetType()) is not null)
+            if (mb.Started && !mb.IsDestroyed && mb.IsActiveAndEnabled && (mb.Overridden & MonoBehaviour.Callbacks.OnGUI) != 0)
             {
                 Buffer.Add(mb);
             }
@@ -156,16 +152,15 @@ public static class ImmediateGui
         Pointer = PointerSource();
         foreach (var mb in Buffer)
         {
-            var method = OnGuiOf(mb.GetType())!;
             CurrentOwner = mb.InstanceId;
             GUILayout.BeginPass(mb.InstanceId);
             Layouting = true;
-            Invoke(mb, method);
+            mb.CallOnGui();
             GUILayout.ComputeLayout();
             Layouting = false;
             ControlCounter = 0;
             GUILayout.BeginEvents();
-            Invoke(mb, method);
+            mb.CallOnGui();
             GUILayout.EndPass();
         }
 
@@ -189,34 +184,4 @@ public static class ImmediateGui
         internal long CurrentOwner;
         internal int ControlCounter;
     }
-
-    private static void Invoke(MonoBehaviour mb, MethodInfo method)
-    {
-        try
-        {
-            method.Invoke(mb, null);
-        }
-        catch (TargetInvocationException e)
-        {
-            EngineLog.Error($"{mb.GetType().Name}.OnGUI: {e.InnerException}", mb);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Error($"{mb.GetType().Name}.OnGUI: {e}", mb);
-        }
-    }
-
-    private static MethodInfo? OnGuiOf(Type type) => OnGuiMethods.GetOrAdd(type, static t =>
-    {
-        for (var c = t; c is not null && c != typeof(MonoBehaviour); c = c.BaseType)
-        {
-            var m = c.GetMethod("OnGUI", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m is not null)
-            {
-                return m;
-            }
-        }
-
-        return null;
-    });
 }

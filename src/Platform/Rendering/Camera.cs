@@ -89,14 +89,7 @@ public sealed class Camera : Behaviour
     public int PixelHeight => (int)MathF.Round(PixelRect.Height);
 
     /// <summary>Width over height of the pixel rectangle (1 for an empty one).</summary>
-    public float Aspect
-    {
-        get
-        {
-            var r = PixelRect;
-            return r.Width > 0f && r.Height > 0f ? r.Width / r.Height : 1f;
-        }
-    }
+    public float Aspect => AspectOf(PixelRect);
 
     /// <summary>The UI root this camera belongs to; none for a world camera.</summary>
     public UIRoot? UiRoot => Owner is null ? null : GetComponentInParent<UIRoot>();
@@ -113,16 +106,18 @@ public sealed class Camera : Behaviour
 
         var c = ToCameraSpace(position);
         var r = PixelRect;
-        var (hx, hy) = HalfExtents(c.Z);
+        var (hx, hy) = HalfExtents(c.Z, r);
         var nx = hx == 0f ? 0f : c.X / hx;
         var ny = hy == 0f ? 0f : c.Y / hy;
         return new Vector3(r.X + ((nx * 0.5f) + 0.5f) * r.Width, r.Y + ((ny * 0.5f) + 0.5f) * r.Height, c.Z);
     }
 
     /// <summary>A screen point (pixels, bottom-left origin; z = distance in front of the camera) as a world point.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 position)
+    public Vector3 ScreenToWorldPoint(Vector3 position) => ScreenToWorldPoint(UiRoot, position);
+
+    private Vector3 ScreenToWorldPoint(UIRoot? uiRoot, Vector3 position)
     {
-        if (UiRoot is { } root)
+        if (uiRoot is { } root)
         {
             var ui = root.ScreenToUi(new Vector2(position.X, position.Y));
             var camZ = root.Transform.InverseTransformPoint(Transform.Position).Z;
@@ -136,9 +131,9 @@ public sealed class Camera : Behaviour
     /// <summary>The ray from the camera through a screen point (from the near plane for perspective, from the view plane for orthographic cameras).</summary>
     public Ray ScreenPointToRay(Vector3 position)
     {
-        if (UiRoot is not null)
+        if (UiRoot is { } root)
         {
-            var p = ScreenToWorldPoint(new Vector3(position.X, position.Y, 0f));
+            var p = ScreenToWorldPoint(root, new Vector3(position.X, position.Y, 0f));
             return new Ray(p, Transform.Forward);
         }
 
@@ -158,11 +153,13 @@ public sealed class Camera : Behaviour
     /// <summary>A world point in the camera's own axes (x right, y up, z forward; no scale).</summary>
     public Vector3 ToCameraSpace(Vector3 world) => Quaternion.Inverse(Transform.Rotation) * (world - Transform.Position);
 
-    // Half the view's width and height at depth z, in world units.
-    private (float X, float Y) HalfExtents(float depth)
+    private static float AspectOf(Rect r) => r.Width > 0f && r.Height > 0f ? r.Width / r.Height : 1f;
+
+    // Half the view's width and height at depth z, in world units, for the pixel rectangle r.
+    private (float X, float Y) HalfExtents(float depth, Rect r)
     {
         var hy = Orthographic ? OrthographicSize : depth * MathF.Tan(FieldOfView * 0.5f * Mathf.Deg2Rad);
-        return (hy * Aspect, hy);
+        return (hy * AspectOf(r), hy);
     }
 
     private Vector3 ScreenToCameraSpace(Vector3 screen, float depth)
@@ -170,7 +167,7 @@ public sealed class Camera : Behaviour
         var r = PixelRect;
         var nx = r.Width > 0f ? (((screen.X - r.X) / r.Width) - 0.5f) * 2f : 0f;
         var ny = r.Height > 0f ? (((screen.Y - r.Y) / r.Height) - 0.5f) * 2f : 0f;
-        var (hx, hy) = HalfExtents(depth);
+        var (hx, hy) = HalfExtents(depth, r);
         return new Vector3(nx * hx, ny * hy, depth);
     }
 }

@@ -24,7 +24,7 @@ namespace Platform;
 /// </summary>
 public abstract class MonoBehaviour : Behaviour
 {
-    private static readonly ConcurrentDictionary<Type, Callbacks> Overrides = new();
+    private static readonly ConcurrentDictionary<Type, (Callbacks Callbacks, Action<MonoBehaviour>? OnGui)> Overrides = new();
 
     private readonly List<Coroutine> routines = [];
     private bool enableCalled;
@@ -49,6 +49,7 @@ public abstract class MonoBehaviour : Behaviour
         FixedUpdate = 1,
         Update = 2,
         LateUpdate = 4,
+        OnGUI = 8,
     }
 
     internal bool Awoken { get; private set; }
@@ -56,6 +57,9 @@ public abstract class MonoBehaviour : Behaviour
     internal bool Started { get; set; }
 
     internal Callbacks Overridden { get; private set; }
+
+    // The type's OnGUI (a plain method, found by name like the engine's), bound once per type.
+    private Action<MonoBehaviour>? onGui;
 
     internal int RoutineCount => routines.Count;
 
@@ -168,9 +172,22 @@ public abstract class MonoBehaviour : Behaviour
 
     internal void CallLateUpdate() => Call(Callback.LateUpdate);
 
+    /// <summary>Calls the component's OnGUI; a failure is logged and the pass goes on.</summary>
+    internal void CallOnGui()
+    {
+        try
+        {
+            onGui?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"{GetType().Name}.OnGUI: {e}", this);
+        }
+    }
+
     internal override void Attached()
     {
-        Overridden = Overrides.GetOrAdd(GetType(), FindOverrides);
+        (Overridden, onGui) = Overrides.GetOrAdd(GetType(), FindOverrides);
         ActiveStateChanged();
     }
 
@@ -261,7 +278,7 @@ public abstract class MonoBehaviour : Behaviour
         }
     }
 
-    private static Callbacks FindOverrides(Type type)
+    private static (Callbacks, Action<MonoBehaviour>?) FindOverrides(Type type)
     {
         var result = Callbacks.None;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
@@ -274,6 +291,36 @@ public abstract class MonoBehaviour : Behaviour
             }
         }
 
-        return result;
+        var onGui = FindOnGui(type);
+        if (onGui is not null)
+        {
+            result |= Callbacks.OnGUI;
+        }
+
+        return (result, onGui);
+    }
+
+    // OnGUI is not virtual: the nearest class that declares one (private ones included) owns it.
+    private static Action<MonoBehaviour>? FindOnGui(Type type)
+    {
+        for (var c = type; c is not null && c != typeof(MonoBehaviour); c = c.BaseType)
+        {
+            var m = c.GetMethod("OnGUI", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is not null && m.ReturnType == typeof(void))
+            {
+                return (Action<MonoBehaviour>)typeof(MonoBehaviour).GetMethod(nameof(BindOnGui), BindingFlags.Static | BindingFlags.NonPublic)!
+                    .MakeGenericMethod(c).Invoke(null, [m])!;
+            }
+        }
+
+        return null;
+    }
+
+    // An open delegate over the declaring type, so each frame's call is a plain call.
+    private static Action<MonoBehaviour> BindOnGui<T>(MethodInfo method)
+        where T : MonoBehaviour
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return mb => call((T)mb);
     }
 }
