@@ -85,6 +85,7 @@ public partial class CheckDataTool : MonoBehaviour
 
     /// <summary>Whether "vipScore" could be had: without it "vipAuthority" cannot be measured.</summary>
     private bool haveVipScore;
+    private TrainIndex? trainIndex;
 
     // ---- engine callbacks ---------------------------------------------------------------
 
@@ -554,12 +555,21 @@ public partial class CheckDataTool : MonoBehaviour
     /// <summary>True when some "train" row names the hero.</summary>
     private bool checkHeroHaveTrainData(string heroID)
     {
-        foreach (var row in Listed("train").Rows)
+        var train = Listed("train");
+        if (trainIndex?.Table != train)
         {
-            if (Cell(Row("train", row), "hero", "train", row.Id) == heroID)
-            {
-                return true;
-            }
+            trainIndex = TrainIndex.Of(train);
+        }
+
+        if (trainIndex.Heroes.Contains(heroID))
+        {
+            return true;
+        }
+
+        // A row-by-row search would have stopped at the first unreadable row before finding none.
+        if (trainIndex.Stop is { } stop)
+        {
+            throw new CheckStop(stop.Table, stop.RowId, stop.Cause);
         }
 
         return false;
@@ -614,6 +624,37 @@ public partial class CheckDataTool : MonoBehaviour
         if (label is not null)
         {
             label.text = text;
+        }
+    }
+
+    /// <summary>
+    /// The heroes the "train" rows name, read once per table in row order up to the first
+    /// unreadable row (kept as <see cref="Stop"/>), so a lookup answers as a search in row order would.
+    /// </summary>
+    private sealed class TrainIndex
+    {
+        public required DesignTable Table { get; init; }
+
+        public HashSet<string> Heroes { get; } = new(StringComparer.Ordinal);
+
+        public CheckStop? Stop { get; private set; }
+
+        public static TrainIndex Of(DesignTable train)
+        {
+            var index = new TrainIndex { Table = train };
+            try
+            {
+                foreach (var row in train.Rows)
+                {
+                    index.Heroes.Add(Cell(Row("train", row), "hero", "train", row.Id));
+                }
+            }
+            catch (CheckStop stop)
+            {
+                index.Stop = stop;
+            }
+
+            return index;
         }
     }
 
