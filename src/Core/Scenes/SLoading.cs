@@ -189,7 +189,8 @@ public partial class SLoading : MonoBehaviour
         ReadList(data, "npcs", required: false, npcs, AnyText);
         foreach (var npc in npcs)
         {
-            var name = npc?.ToLowerInvariant();
+            // Bundle names are lower case; the list and the log show the name as it is opened.
+            var name = npc is null ? null : BundleGraph.NameOf(npc);
             needBundles.Add(name);
             if (name is not null)
             {
