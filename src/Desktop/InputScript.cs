@@ -14,12 +14,16 @@ namespace Desktop;
 /// <c>drag NAME DX</c> (press on it, move DX pixels to the right over some frames, release),
 /// <c>log TEXT</c> (until a line of the engine log or the debug list holding TEXT has come
 /// after the line the previous <c>log</c> step found: the awaited lines are taken in order),
-/// <c>shot FILE</c> (save the frame drawn now), <c>quit</c>. A wait gives up after
+/// <c>clickuntil NAME TEXT</c> (click the object, again every <see cref="RetryFrames"/> frames,
+/// until a line holding TEXT comes, as <c>log</c> takes lines: a press the game may refuse for a
+/// moment), <c>shot FILE</c> (save the frame drawn now), <c>quit</c>. A wait gives up after
 /// <see cref="WaitLimit"/> frames, says so and ends the run.
 /// </summary>
 internal sealed class InputScript : IDisposable
 {
     public const int WaitLimit = 3600;
+
+    public const int RetryFrames = 30;
 
     private readonly List<string[]> steps;
     private readonly Queue<(Vector2 Position, bool Down)> pointer = new();
@@ -61,6 +65,10 @@ internal sealed class InputScript : IDisposable
             {
                 // The awaited text is the rest of the line, spaces and all.
                 steps.Add(["log", line[4..].Trim()]);
+            }
+            else if (line.StartsWith("clickuntil ", StringComparison.Ordinal) && line[11..].Trim().Split(' ', 2) is [var name, var text])
+            {
+                steps.Add(["clickuntil", name, text.Trim()]);
             }
             else if (line.Length > 0)
             {
@@ -114,7 +122,7 @@ internal sealed class InputScript : IDisposable
         }
 
         var step = steps[index];
-        var arguments = step[0] switch { "wait" or "frames" or "click" or "shot" or "log" => 1, "drag" => 2, _ => 0 };
+        var arguments = step[0] switch { "wait" or "frames" or "click" or "shot" or "log" => 1, "drag" or "clickuntil" => 2, _ => 0 };
         if (step.Length <= arguments || (step[0] == "drag" && !float.TryParse(step[2], NumberStyles.Float, CultureInfo.InvariantCulture, out _)))
         {
             Console.WriteLine("input: bad step: " + string.Join(' ', step));
@@ -154,6 +162,25 @@ internal sealed class InputScript : IDisposable
                 Console.WriteLine("input: heard " + heard);
                 waited = 0;
                 break;
+            case "clickuntil":
+                if (Heard(step[2]) is { } answer)
+                {
+                    Console.WriteLine("input: heard " + answer);
+                    waited = 0;
+                    break;
+                }
+
+                if (waited++ > WaitLimit)
+                {
+                    Console.WriteLine("input: gave up waiting for the line " + step[2]);
+                    Finished = true;
+                }
+                else if ((waited - 1) % RetryFrames == 0 && ScreenPointOf(step[1]) is { } press)
+                {
+                    Click(step[1], press);
+                }
+
+                return false;
             case "frames" when step.Length > 1 && int.TryParse(step[1], NumberStyles.None, CultureInfo.InvariantCulture, out var frames):
                 framesLeft = frames;
                 index++;
@@ -163,10 +190,7 @@ internal sealed class InputScript : IDisposable
                 Finished = true;
                 return false;
             case "click" when ScreenPointOf(step[1]) is { } at:
-                pointer.Enqueue((at, false));
-                pointer.Enqueue((at, true));
-                pointer.Enqueue((at, false));
-                Console.WriteLine("input: click " + step[1] + " at " + Format(at));
+                Click(step[1], at);
                 break;
             case "drag" when ScreenPointOf(step[1]) is { } from:
                 var dx = float.Parse(step[2], NumberStyles.Float, CultureInfo.InvariantCulture);
@@ -198,6 +222,15 @@ internal sealed class InputScript : IDisposable
 
         index++;
         return true;
+    }
+
+    // Move there, press, release.
+    private void Click(string name, Vector2 at)
+    {
+        pointer.Enqueue((at, false));
+        pointer.Enqueue((at, true));
+        pointer.Enqueue((at, false));
+        Console.WriteLine("input: click " + name + " at " + Format(at));
     }
 
     // The first line holding text after those passed (which then passes it), or null.

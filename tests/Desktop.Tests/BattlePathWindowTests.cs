@@ -3,9 +3,10 @@ namespace Desktop.Tests;
 /// <summary>
 /// The whole way through a battle in the real window, played by scripted pointer input: the
 /// city, the stage list, a stage entry through the battle loading screen into the battle, a full
-/// pause and its end, double speed, a hero special skill from its button, the result screen when
-/// the battle is won, and its button back to the city. The script waits on the game's own lines
-/// (callbacks, the screens' lines), never on a count of frames, so a slow machine only takes longer.
+/// pause and its end, double speed, a hero special skill from its button,
+/// the result screen when the battle is won, and its button back to the city. Each step waits on
+/// the game's own lines (callbacks, the screens' lines) or objects; counted frames only let a
+/// screen settle or a pause last, so a slow machine only takes longer.
 /// </summary>
 public sealed class BattlePathWindowTests : IDisposable
 {
@@ -28,8 +29,9 @@ public sealed class BattlePathWindowTests : IDisposable
             "log setCurNuqi(nil", "click Pause", "log 战斗暂停", "frames 30", "shot " + Shot("paused"),
             "click Pause", "log 战斗继续", "log setTimeStart(nil, true)",
             "click Speed", "log 战斗速度 2X",
-            // The summon costs 15 rage: its button answers once the pool holds that.
-            "log setSkillCanUse(nil, 2, true)", "click Skill2", "log useHeroSkill 2 true",
+            // The summon costs 15 rage: once the pool holds that, its button calls the spearman
+            // (pressed again should the hero be busy at that moment).
+            "log setSkillCanUse(nil, 2, true)", "clickuntil Skill2 useHeroSkill 2 true",
             "log battleEndReal(nil", "log 战斗结算 胜利", "wait ResultBack",
             // The drop boxes left on the field fly to the item counter and count as they land.
             "log addItemNum(nil, 1)", "frames 20", "shot " + Shot("result"),
@@ -39,7 +41,7 @@ public sealed class BattlePathWindowTests : IDisposable
 
         var (code, output) = DevServerProcess.RunScriptedPlayer(dir, steps, 20000, 280_000);
         Assert.True(code == 0, output);
-        Assert.DoesNotContain("input: gave up", output, StringComparison.Ordinal);
+        Assert.False(output.Contains("input: gave up", StringComparison.Ordinal), output);
         Assert.True(output.Contains("input: heard 城市 2", StringComparison.Ordinal), output);
 
         foreach (var name in new[] { "paused", "result", "city" })

@@ -271,6 +271,77 @@ public sealed class FirstScreenTests : IDisposable
     }
 
     /// <summary>
+    /// The stage list's chapter battle on the packed content, fought at double speed (its button)
+    /// to its end: the result screen shows the outcome, the stars, the player's losses and the
+    /// drops as the result and the callbacks gave them, hides the battle's buttons, and its button
+    /// leads back to the city at normal speed. With a one-second battle clock the clock runs out
+    /// and the battle is lost: no star.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABattleEndsOnTheResultScreenWhoseButtonLeadsBackToTheCity(bool clockRunsOut)
+    {
+        Battle.BattleRandom.Seed = 7;
+        var host = BootPackedContent(frameTime: 0.02f);
+        foreach (var name in S2.CommonBundles)
+        {
+            AssetLoader.Instance!.AddCommonBundle(name);
+        }
+
+        var lua = LuaController.LuaMgr!.State;
+        if (clockRunsOut)
+        {
+            lua.DoString("require('Game.BattleScene').WAVE_SECONDS = 1");
+        }
+
+        lua.DoString("require('Game.BattleScene').Enter('chapter')");
+        Assert.True(WaitFor(host, () => SceneManager.ActiveScene.Name == "S5" && Battle.BattleManager.Instance is not null), string.Join("\n", log.Messages().TakeLast(30)));
+        ClickOn(host, "Speed");
+        Assert.Equal(2f, Time.TimeScale);
+        Assert.True(host.StepUntil(() => GameObject.Find("BattleResult") is not null, 5000), string.Join("\n", UIDebugList.Entries.TakeLast(20)));
+
+        // Boxes still flying at the end land and count on the screen too.
+        for (var i = 0; i < 150; i++)
+        {
+            host.Step();
+        }
+
+        var count = Convert.ToInt32(lua.DoString("return #require('Game.BattleCallbacks').log")[0]);
+        var calls = Enumerable.Range(1, count).Select(i => (string)lua.DoString("return require('Game.BattleCallbacks').log[" + i + "]")[0]!).ToList();
+        var json = System.Text.Json.Nodes.JsonNode.Parse((string)lua.DoString("return require('Game.BattleCallbacks').lastJson")[0]!)!;
+        var (won, stars) = ((int)json["state"]! == 1, (int)json["star"]!);
+        Assert.Equal((!clockRunsOut, clockRunsOut), (won, UIDebugList.Entries.Contains("战斗时间到")));
+        Assert.Equal(clockRunsOut ? 0 : 3, stars);
+
+        var screen = GameObject.Find("BattleResult")!.Transform;
+        string Text(string path) => screen.Find(path)!.GetComponent<UILabel>()!.text;
+        Assert.Equal(won ? "[ffe080]胜利[-]" : "[e07070]失败[-]", Text("Outcome"));
+        Assert.Equal(Enumerable.Range(1, 3).Select(i => i <= stars ? "[ffd040]★[-]" : "[505060]★[-]"), Enumerable.Range(1, 3).Select(i => Text("Star" + i)));
+        string Loss(string prefix, System.Text.Json.Nodes.JsonNode bean) => prefix + (string)bean["id"]! + "  损失 " + (int)bean["num"]! + " / " + (int)bean["preNum"]!;
+        var losses = new[] { Loss("英雄 ", json["heroShapePos1"]!) }.Concat(json["shapePosBean1"]!.AsArray().Select(b => Loss("", b!)));
+        Assert.Equal(string.Join("\n", losses), Text("Losses"));
+        var gold = calls.Where(c => c.StartsWith("addMoneyNum(", StringComparison.Ordinal)).Sum(c => int.Parse(c["addMoneyNum(nil, ".Length..^1], System.Globalization.CultureInfo.InvariantCulture));
+        var items = calls.Count(c => c == "addItemNum(nil, 1)");
+        Assert.Equal("金币 " + gold + "\n物品 " + items, Text("Drops"));
+        if (won)
+        {
+            // Every enemy carried drops: all of it came home.
+            Assert.Equal((110, 4), (gold, items));
+        }
+
+        Assert.False(GameObject.Find("Skills")?.ActiveInHierarchy ?? false);
+        Assert.Null(GameObject.Find("Pause"));
+        Assert.Contains("战斗结算 " + (won ? "胜利" : "失败") + " 星数 " + stars, UIDebugList.Entries);
+
+        ClickOn(host, "ResultBack");
+        Assert.True(WaitFor(host, () => SceneManager.ActiveScene.Name == "S4" && GameObject.Find("CityScreen") is not null), string.Join("\n", log.Messages().TakeLast(30)));
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Contains("结算返回城市", UIDebugList.Entries);
+        Assert.True(!log.Messages(LogLevel.Error).Any(), string.Join("\n", log.Messages(LogLevel.Error)));
+    }
+
+    /// <summary>
     /// The battle scene opened on its own on a fresh machine: the unpack, the manifest and the
     /// common bundles first (no version check), then the debug battle on stage "S3" with its
     /// fixed roster: named, no battle id registered, both sides on their slots, the camera at its pose.
@@ -382,6 +453,14 @@ public sealed class FirstScreenTests : IDisposable
         Assert.True(!log.Messages(LogLevel.Error).Any(), string.Join("\n", log.Messages(LogLevel.Error)));
         Assert.True(Cons.isKvexDebug);
         return host;
+    }
+
+    // A click on the middle of the live widget of that name.
+    private static void ClickOn(HeadlessHost host, string name)
+    {
+        var widget = GameObject.Find(name)!.GetComponent<UIWidget>()!;
+        var rect = widget.rootRect;
+        Click(host, widget.root!.UiToScreen(new Vector2((rect.XMin + rect.XMax) / 2, (rect.YMin + rect.YMax) / 2)));
     }
 
     private static void Click(HeadlessHost host, Vector2 at)
