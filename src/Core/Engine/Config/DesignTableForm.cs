@@ -192,7 +192,13 @@ internal sealed class DesignTableForm
 
         public void Advance(int count) => Count += count;
 
-        public readonly T[] ToArray() => items.AsSpan(0, Count).ToArray();
+        public readonly T[] ToArray()
+        {
+            // Every item is written over at once: no need to clear the (large) array first.
+            var copy = GC.AllocateUninitializedArray<T>(Count);
+            items.AsSpan(0, Count).CopyTo(copy);
+            return copy;
+        }
 
         public void Return()
         {
