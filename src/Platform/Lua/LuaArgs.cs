@@ -222,8 +222,8 @@ public static class LuaArgs
         var t = double.IsNaN(d) ? 0 : Math.Truncate(d);
         return kind switch
         {
-            LuaArgKind.Int32 => (int)t,
-            LuaArgKind.Int64 => (long)t,
+            LuaArgKind.Int32 => ToInt32(d),
+            LuaArgKind.Int64 => ToInt64(d),
             LuaArgKind.Int16 => (short)Math.Clamp(t, short.MinValue, short.MaxValue),
             LuaArgKind.UInt16 => (ushort)Math.Clamp(t, ushort.MinValue, ushort.MaxValue),
             LuaArgKind.UInt32 => (uint)t,
@@ -233,10 +233,15 @@ public static class LuaArgs
         };
     }
 
+    /// <summary>A Lua number as an int argument: cut toward zero, NaN as 0, saturating.</summary>
+    internal static int ToInt32(double d) => (int)(double.IsNaN(d) ? 0 : Math.Truncate(d));
+
+    internal static long ToInt64(double d) => (long)(double.IsNaN(d) ? 0 : Math.Truncate(d));
+
     /// <summary>Lua's standard "bad argument" text.</summary>
     public static LuaScriptException ArgError(int pos, string func, string detail) =>
         new(string.Format(CultureInfo.InvariantCulture, "bad argument #{0} to '{1}' ({2})", pos, func, detail));
 
-    private static LuaScriptException TypeError(IntPtr L, int idx, int pos, string func, string expected) =>
+    internal static LuaScriptException TypeError(IntPtr L, int idx, int pos, string func, string expected) =>
         ArgError(pos, func, expected + " expected, got " + TypeName(L, lua_type(L, idx)));
 }

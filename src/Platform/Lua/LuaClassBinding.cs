@@ -152,7 +152,7 @@ public sealed class LuaClassBinding
             if (t.GetField(name, any) is { } f)
             {
                 var ro = readOnly || f.IsInitOnly || f.IsLiteral;
-                b.Fields[name] = new LuaFieldDecl(name, f.IsStatic, LuaArgs.KindOf(f.FieldType), f.GetValue, ro ? null : f.SetValue);
+                b.Fields[name] = new LuaFieldDecl(name, f.IsStatic, LuaArgs.KindOf(f.FieldType), f.GetValue, ro ? null : f.SetValue) { Member = f.IsLiteral ? null : f };
             }
             else if (t.GetProperty(name, any) is { } p)
             {
@@ -163,7 +163,8 @@ public sealed class LuaClassBinding
                     getter.IsStatic,
                     LuaArgs.KindOf(p.PropertyType),
                     o => p.GetValue(o),
-                    setter is null ? null : (o, v) => p.SetValue(o, v));
+                    setter is null ? null : (o, v) => p.SetValue(o, v))
+                { Member = p.GetIndexParameters().Length == 0 ? p : null };
             }
             else
             {
@@ -285,6 +286,16 @@ internal sealed class LuaForm(LuaParam[] parameters, bool returnsVoid, Func<obje
 
     public Func<object?, object?[], object?> Invoke { get; } = invoke;
 
+    /// <summary>The method when the form takes exactly its parameters (no defaults, out or params).</summary>
+    public MethodBase? Method { get; init; }
+
+    private LuaFormCall? typed;
+    private bool typedMade;
+    private object? typedLock;
+
+    /// <summary>The typed call of this form, made on first use (null where only <see cref="Invoke"/> serves).</summary>
+    public LuaFormCall? Typed => Method is null ? null : LazyInitializer.EnsureInitialized(ref typed, ref typedMade, ref typedLock, () => LuaFormCall.For(Method, Parameters.Length));
+
     /// <summary>True when <paramref name="n"/> arguments (after the object) suit this form.</summary>
     public bool Takes(int n) => Rest is null ? n == Parameters.Length : n >= Parameters.Length;
 
@@ -313,7 +324,7 @@ internal sealed class LuaForm(LuaParam[] parameters, bool returnsVoid, Func<obje
         var ps = all.Take(count).Select(p => LuaArgs.KindOf(p.ParameterType)).ToArray();
         if (count == all.Length)
         {
-            return new LuaForm(ps, returnsVoid, call, names);
+            return new LuaForm(ps, returnsVoid, call, names) { Method = m };
         }
 
         var defaults = all.Skip(count).Select(p => p.HasDefaultValue ? p.DefaultValue : null).ToArray();
@@ -365,4 +376,15 @@ internal sealed class LuaForm(LuaParam[] parameters, bool returnsVoid, Func<obje
 /// <summary>Several results of one call (a result and out parameters), pushed in order.</summary>
 internal sealed record LuaResults(object?[] Values);
 
-internal sealed record LuaFieldDecl(string Name, bool IsStatic, LuaParam Param, Func<object?, object?> Get, Action<object?, object?>? Set);
+internal sealed record LuaFieldDecl(string Name, bool IsStatic, LuaParam Param, Func<object?, object?> Get, Action<object?, object?>? Set)
+{
+    private LuaMemberAccess? access;
+    private bool accessMade;
+    private object? accessLock;
+
+    /// <summary>The field or property behind the declaration (null for enumeration constants).</summary>
+    public System.Reflection.MemberInfo? Member { get; init; }
+
+    /// <summary>Typed access, made on first use; null where only <see cref="Get"/> and <see cref="Set"/> serve.</summary>
+    public LuaMemberAccess? Access => Member is null ? null : LazyInitializer.EnsureInitialized(ref access, ref accessMade, ref accessLock, () => LuaMemberAccess.For(this));
+}

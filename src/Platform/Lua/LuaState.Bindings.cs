@@ -69,6 +69,11 @@ public sealed unsafe partial class LuaState
             boundByKey[binding.Key] = bound;
             boundByType.TryAdd(binding.Type, bound);
             chainCache.Clear();
+            if (classOfMeta.Count > 0 || idOf.Count > 0)
+            {
+                RefreshObjectMetatables();
+            }
+
             return true;
         }
         finally
@@ -159,25 +164,26 @@ public sealed unsafe partial class LuaState
             target = SelfArg(bound, f);
         }
 
-        var ps = form.Parameters;
         var first = 1 + self + skip;
-        var args = form.Rest is null && ps.Length == 0 ? [] : new object?[ps.Length + (form.Rest is null ? 0 : 1)];
-        for (var i = 0; i < ps.Length; i++)
+        if (form.Typed is { } typed)
         {
-            args[i] = LuaArgs.Convert(this, first + i, ps[i], i + 1 + self, f.Name);
-        }
-
-        if (form.Rest is { } rest)
-        {
-            var more = Array.CreateInstance(rest.Type, n - self - ps.Length);
-            for (var i = 0; i < more.Length; i++)
+            try
             {
-                more.SetValue(LuaArgs.Convert(this, first + ps.Length + i, rest, ps.Length + i + 1 + self, f.Name), i);
+                return typed.Call(this, target, first, self, f.Name);
             }
+            catch (Exception e) when (e is not LuaScriptException)
+            {
+                // The general path's texts for an argument the called code refused.
+                if (ArgumentFault(e, form, ConvertArgs(form, first, self, f.Name), self, bound.Binding.LuaName, f.Name) is { } clear)
+                {
+                    throw clear;
+                }
 
-            args[ps.Length] = more;
+                throw;
+            }
         }
 
+        var args = ConvertArgs(form, first, self, f.Name, n);
         object? result;
         try
         {
@@ -210,6 +216,30 @@ public sealed unsafe partial class LuaState
 
         Push(result);
         return 1;
+    }
+
+    /// <summary>The arguments from <paramref name="first"/> on as the form's parameter types (a params array takes the rest).</summary>
+    private object?[] ConvertArgs(LuaForm form, int first, int self, string func, int n = -1)
+    {
+        var ps = form.Parameters;
+        var args = form.Rest is null && ps.Length == 0 ? [] : new object?[ps.Length + (form.Rest is null ? 0 : 1)];
+        for (var i = 0; i < ps.Length; i++)
+        {
+            args[i] = LuaArgs.Convert(this, first + i, ps[i], i + 1 + self, func);
+        }
+
+        if (form.Rest is { } rest)
+        {
+            var more = Array.CreateInstance(rest.Type, n - self - ps.Length);
+            for (var i = 0; i < more.Length; i++)
+            {
+                more.SetValue(LuaArgs.Convert(this, first + ps.Length + i, rest, ps.Length + i + 1 + self, func), i);
+            }
+
+            args[ps.Length] = more;
+        }
+
+        return args;
     }
 
     /// <summary>
@@ -431,12 +461,19 @@ public sealed unsafe partial class LuaState
             throw new LuaScriptException("field or property " + key + " is read-only");
         }
 
-        var value = LuaArgs.Convert(this, 3, field.Param, 3, key);
         try
         {
-            field.Set(target, value);
+            if (field.Access is { } access)
+            {
+                access.Set(this, target, 3, key);
+            }
+            else
+            {
+                var value = LuaArgs.Convert(this, 3, field.Param, 3, key);
+                field.Set(target, value);
+            }
         }
-        catch (Exception e) when (Unwrap(e) is ArgumentException or NullReferenceException)
+        catch (Exception e) when (e is not LuaScriptException && Unwrap(e) is ArgumentException or NullReferenceException)
         {
             var inner = Unwrap(e);
             throw LuaArgs.ArgError(3, key, inner is ArgumentException a and not ArgumentNullException ? BareMessage(a) : ExpectedName(field.Param) + " expected, got nil");
@@ -518,5 +555,20 @@ public sealed unsafe partial class LuaState
         public Dictionary<string, int> FunctionRefs { get; } = new(StringComparer.Ordinal);
 
         public (BoundClass[] Items, int Version)? Chain { get; set; }
+
+        // The objects' metatable (0 until one is pushed) and its member tables.
+        public int MetaRef { get; set; }
+
+        public IntPtr MetaPtr { get; set; }
+
+        public int MembersRef { get; set; }
+
+        public int SettersRef { get; set; }
+
+        public int Version { get; set; } = -1;
+
+        public List<LuaFieldDecl> Getters { get; } = new();
+
+        public List<LuaFieldDecl> Setters { get; } = new();
     }
 }

@@ -130,15 +130,17 @@ public sealed unsafe partial class LuaState
     /// The block of a userdata of this layer (our size and one of our metatables, which scripts
     /// cannot set), or null. Read from the userdata's header where its layout was confirmed.
     /// </summary>
-    private int* OurUserdata(IntPtr L, int idx)
+    private int* OurUserdata(IntPtr L, int idx) => OurUserdata(L, idx, out _);
+
+    private int* OurUserdata(IntPtr L, int idx, out IntPtr mt)
     {
+        mt = IntPtr.Zero;
         if (lua_type(L, idx) != LUA_TUSERDATA)
         {
             return null;
         }
 
         var block = (byte*)lua_touserdata(L, idx);
-        IntPtr mt;
         if (userdataHeaderKnown)
         {
             if (*(nuint*)(block - UserdataLengthBack) != 8)
@@ -159,7 +161,7 @@ public sealed unsafe partial class LuaState
             lua_pop(L, 1);
         }
 
-        return mt == objectMeta || mt == arrayMeta ? (int*)block : null;
+        return mt == objectMeta || mt == arrayMeta || (mt != IntPtr.Zero && classOfMeta.ContainsKey(mt)) ? (int*)block : null;
     }
 
     /// <summary>Lua's own text of a number (as <c>tostring</c> gives it), without touching the slot.</summary>
@@ -310,7 +312,7 @@ public sealed unsafe partial class LuaState
         var data = (int*)lua_newuserdata(L, 8);
         data[0] = id;
         data[1] = UserdataTag;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, value is Array ? arrayMetaRef : objectMetaRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, value is Array ? arrayMetaRef : MetaFor(value.GetType()));
         lua_setmetatable(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, userdataCacheRef);
         lua_pushvalue(L, -2);

@@ -16,7 +16,12 @@ public sealed unsafe partial class LuaState : IDisposable
 {
     // The native entry of every C# function called from Lua (Native/luabridge.c): it calls
     // Dispatch and raises the error Dispatch reports once no C# frame is left to unwind.
-    private static readonly delegate* unmanaged<IntPtr, int> Bridge = LoadBridge();
+    private static readonly delegate* unmanaged<IntPtr, int> Bridge;
+
+    // __index and __newindex of bound classes' objects: they look the key up in the class's
+    // member table (their third upvalue) in C and call Dispatch only for what is not a method.
+    private static readonly delegate* unmanaged<IntPtr, int> BridgeIndex;
+    private static readonly delegate* unmanaged<IntPtr, int> BridgeNewIndex;
 
     private readonly GCHandle self;
     private readonly List<LuaCSFunction> functions = new();
@@ -247,12 +252,26 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Pushes a C# function; an error it reports is raised in Lua at the caller.</summary>
-    public void PushFunction(LuaCSFunction function)
+    public void PushFunction(LuaCSFunction function) => PushBridged(Bridge, function, 0);
+
+    /// <summary>
+    /// Pushes a closure of a bridge entry calling <paramref name="function"/>; the
+    /// <paramref name="upvalues"/> values on top become its upvalues from 3 on.
+    /// </summary>
+    private void PushBridged(delegate* unmanaged<IntPtr, int> entry, LuaCSFunction function, int upvalues)
     {
+        var L = ptr;
         functions.Add(function);
-        lua_pushlightuserdata(ptr, GCHandle.ToIntPtr(self));
-        lua_pushinteger(ptr, functions.Count - 1);
-        lua_pushcclosure(ptr, Bridge, 2);
+        lua_pushlightuserdata(L, GCHandle.ToIntPtr(self));
+        lua_pushinteger(L, functions.Count - 1);
+        if (upvalues > 0)
+        {
+            // handle and id go below the given upvalues.
+            lua_insert(L, -(upvalues + 2));
+            lua_insert(L, -(upvalues + 2));
+        }
+
+        lua_pushcclosure(L, entry, 2 + upvalues);
     }
 
     /// <summary>Releases handles dropped by finalizers and runs a full Lua collection.</summary>
@@ -496,7 +515,15 @@ public sealed unsafe partial class LuaState : IDisposable
         return luaL_ref(ptr, LUA_REGISTRYINDEX);
     }
 
-    private static delegate* unmanaged<IntPtr, int> LoadBridge()
+    static LuaState()
+    {
+        var h = LoadBridge();
+        Bridge = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(h, "luabridge_call");
+        BridgeIndex = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(h, "luabridge_index");
+        BridgeNewIndex = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(h, "luabridge_newindex");
+    }
+
+    private static IntPtr LoadBridge()
     {
         const string name = "libluabridge.so";
         EnsureLoaded();
@@ -514,13 +541,13 @@ public sealed unsafe partial class LuaState : IDisposable
 
         if (h == IntPtr.Zero
             || !NativeLibrary.TryGetExport(h, "luabridge_init", out var init)
-            || !NativeLibrary.TryGetExport(h, "luabridge_call", out var call))
+            || !NativeLibrary.TryGetExport(h, "luabridge_index", out _))
         {
             throw new DllNotFoundException(name + " could not be loaded from the program's folder (the build makes it from src/Platform/Lua/Native/luabridge.c with the C compiler cc)");
         }
 
         ((delegate* unmanaged<delegate* unmanaged<IntPtr, int>, void>)init)(&Dispatch);
-        return (delegate* unmanaged<IntPtr, int>)call;
+        return h;
     }
 
     /// <summary>Pushes a raw C closure with this state and an integer as its upvalues.</summary>

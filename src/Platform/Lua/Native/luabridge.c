@@ -26,8 +26,14 @@ extern int lua_isstring(lua_State *L, int idx);
 extern int lua_gc(lua_State *L, int what, int data);
 extern __PTRDIFF_TYPE__ lua_tointeger(lua_State *L, int idx);
 extern void lua_settop(lua_State *L, int idx);
+extern void lua_pushvalue(lua_State *L, int idx);
+extern void lua_rawget(lua_State *L, int idx);
+extern int lua_type(lua_State *L, int idx);
 
 #define LUA_GCSTEP 5
+#define LUA_TFUNCTION 6
+#define LUA_GLOBALSINDEX (-10002)
+#define lua_upvalueindex(i) (LUA_GLOBALSINDEX - (i))
 
 static lua_CFunction dispatcher;
 
@@ -56,4 +62,29 @@ int luabridge_call(lua_State *L)
     lua_settop(L, -2);
     lua_gc(L, LUA_GCSTEP, kb);
     return -n - 2;
+}
+
+/*
+ * __index of a bound class's objects, so that finding a method costs no call into C#: the
+ * class's member table (upvalue 3) maps each method name to its function and each field name
+ * to its number. A function is the result; anything else goes to the dispatcher with the
+ * object, the key and what the table held (a field's number, or nil).
+ */
+int luabridge_index(lua_State *L)
+{
+    lua_settop(L, 2);
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(3));
+    if (lua_type(L, -1) == LUA_TFUNCTION)
+        return 1;
+    return luabridge_call(L);
+}
+
+/* __newindex of a bound class's objects: the object, the key, the value and the field's number (or nil). */
+int luabridge_newindex(lua_State *L)
+{
+    lua_settop(L, 3);
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(3));
+    return luabridge_call(L);
 }

@@ -1,0 +1,245 @@
+using static Platform.Lua.LuaNative;
+
+namespace Platform.Lua;
+
+/// <summary>
+/// Each bound class's objects share a metatable of their own, made on the first push of one of
+/// them. Its member table maps each method name (the class's own and its bases', nearest first)
+/// to the function and each field name to its number in the class's field list, so that the
+/// bridge's <c>__index</c> finds a method without calling C# and a field read or write goes
+/// straight to its typed access. The metatables are protected and in the owned set like the others.
+/// </summary>
+public sealed unsafe partial class LuaState
+{
+    // The metatables of bound classes' objects, by address: OurUserdata accepts them.
+    private readonly Dictionary<IntPtr, BoundClass> classOfMeta = new();
+    private readonly Dictionary<Type, int> metaOfType = new();
+
+    /// <summary>Registry reference of the metatable for objects of <paramref name="type"/>.</summary>
+    private int MetaFor(Type type)
+    {
+        if (metaOfType.TryGetValue(type, out var known))
+        {
+            return known;
+        }
+
+        var chain = ObjectChain(type);
+        var r = chain.Length == 0 ? objectMetaRef : ClassMeta(chain[0]);
+        metaOfType[type] = r;
+        return r;
+    }
+
+    private int ClassMeta(BoundClass c)
+    {
+        if (c.MetaRef == 0)
+        {
+            var L = ptr;
+            lua_newtable(L);
+            c.MembersRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            lua_newtable(L);
+            c.SettersRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+            lua_newtable(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, c.MembersRef);
+            PushBridged(BridgeIndex, st => ClassObjectGet(c), 1);
+            RawSetField(L, -2, "__index");
+            lua_rawgeti(L, LUA_REGISTRYINDEX, c.SettersRef);
+            PushBridged(BridgeNewIndex, st => ClassObjectSet(c), 1);
+            RawSetField(L, -2, "__newindex");
+
+            // The rest is what every object's metatable has.
+            lua_rawgeti(L, LUA_REGISTRYINDEX, objectMetaRef);
+            foreach (var name in (ReadOnlySpan<string>)["__eq", "__tostring", "__gc"])
+            {
+                RawGetField(L, -1, name);
+                RawSetField(L, -3, name);
+            }
+
+            lua_pop(L, 1);
+            ProtectMetatable();
+            c.MetaPtr = lua_topointer(L, -1);
+            c.MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            classOfMeta[c.MetaPtr] = c;
+        }
+
+        if (c.Version != ChainVersion)
+        {
+            FillMembers(c);
+        }
+
+        return c.MetaRef;
+    }
+
+    /// <summary>(Re)fills a class's member and setter tables from its chain, nearest class first.</summary>
+    private void FillMembers(BoundClass c)
+    {
+        var L = ptr;
+        ClearTable(c.MembersRef);
+        ClearTable(c.SettersRef);
+        c.Getters.Clear();
+        c.Setters.Clear();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var seenSet = new HashSet<string>(StringComparer.Ordinal);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, c.MembersRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, c.SettersRef);
+        foreach (var k in ClassChain(c))
+        {
+            // As the general lookup: a class's functions, then its fields, then its base's.
+            foreach (var f in k.Binding.Functions)
+            {
+                if (k.FunctionRefs.TryGetValue(f.Name, out var r) && seen.Add(f.Name))
+                {
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+                    RawSetField(L, -3, f.Name);
+                }
+            }
+
+            foreach (var field in k.Binding.Fields.Values)
+            {
+                if (seen.Add(field.Name))
+                {
+                    c.Getters.Add(field);
+                    lua_pushnumber(L, c.Getters.Count - 1);
+                    RawSetField(L, -3, field.Name);
+                }
+
+                // Writes look at fields only.
+                if (seenSet.Add(field.Name))
+                {
+                    c.Setters.Add(field);
+                    lua_pushnumber(L, c.Setters.Count - 1);
+                    RawSetField(L, -2, field.Name);
+                }
+            }
+        }
+
+        lua_pop(L, 2);
+        c.Version = ChainVersion;
+    }
+
+    private void ClearTable(int reference)
+    {
+        var L = ptr;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+        var t = lua_gettop(L);
+        lua_pushnil(L);
+        while (lua_next(L, t) != 0)
+        {
+            // Assigning nil to a field that exists is allowed during a traversal.
+            lua_pop(L, 1);
+            lua_pushvalue(L, -1);
+            lua_pushnil(L);
+            lua_rawset(L, t);
+        }
+
+        lua_pop(L, 1);
+    }
+
+    /// <summary>
+    /// After a registration: member tables follow the new chains, and objects already in Lua
+    /// whose nearest bound class changed get that class's metatable.
+    /// </summary>
+    private void RefreshObjectMetatables()
+    {
+        metaOfType.Clear();
+        foreach (var c in classOfMeta.Values)
+        {
+            FillMembers(c);
+        }
+
+        if (idOf.Count == 0)
+        {
+            return;
+        }
+
+        var L = ptr;
+        var top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, userdataCacheRef);
+        lua_pushnil(L);
+        while (lua_next(L, top + 1) != 0)
+        {
+            if (TryGetObject(-1, out var o) && o is not null and not Array)
+            {
+                var want = MetaFor(o.GetType());
+                lua_getmetatable(L, -1);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, want);
+                if (lua_rawequal(L, -1, -2) == 0)
+                {
+                    lua_setmetatable(L, -3);
+                    lua_pop(L, 1);
+                }
+                else
+                {
+                    lua_pop(L, 2);
+                }
+            }
+
+            lua_pop(L, 1);
+        }
+
+        lua_settop(L, top);
+    }
+
+    /// <summary>The object of a userdata at 1 that carries exactly this class's metatable.</summary>
+    private bool ClassObject(BoundClass c, out object? o)
+    {
+        o = null;
+        var data = OurUserdata(ptr, 1, out var mt);
+        if (data == null || mt != c.MetaPtr || data[1] != UserdataTag)
+        {
+            return false;
+        }
+
+        var id = data[0];
+        if (id <= 0 || id >= objects.Count)
+        {
+            return false;
+        }
+
+        o = objects[id];
+        return o is not null;
+    }
+
+    // Stack: object, key, what the member table holds for the key.
+    private int ClassObjectGet(BoundClass c)
+    {
+        var L = ptr;
+        if (lua_type(L, 3) == LUA_TNUMBER && ClassObject(c, out var o))
+        {
+            var field = c.Getters[(int)lua_tointeger(L, 3)];
+            if (field.IsStatic || o is not EngineObject e || EngineObject.IsAlive(e))
+            {
+                var target = field.IsStatic ? null : o;
+                if (field.Access is { } access)
+                {
+                    access.Get(this, target);
+                }
+                else
+                {
+                    Push(field.Get(target));
+                }
+
+                return 1;
+            }
+        }
+
+        lua_settop(L, 2);
+        return ObjectIndex(this);
+    }
+
+    // Stack: object, key, value, the field's number (or nil).
+    private int ClassObjectSet(BoundClass c)
+    {
+        var L = ptr;
+        if (lua_type(L, 4) == LUA_TNUMBER && ClassObject(c, out var o) && (o is not EngineObject e || EngineObject.IsAlive(e)))
+        {
+            var field = c.Setters[(int)lua_tointeger(L, 4)];
+            lua_settop(L, 3);
+            SetField(field, field.IsStatic ? null : o, field.Name);
+            return 0;
+        }
+
+        lua_settop(L, 3);
+        return ObjectNewIndex(this);
+    }
+}
