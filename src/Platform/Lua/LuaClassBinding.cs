@@ -294,7 +294,9 @@ internal sealed class LuaForm(LuaParam[] parameters, bool returnsVoid, Func<obje
     private object? typedLock;
 
     /// <summary>The typed call of this form, made on first use (null where only <see cref="Invoke"/> serves).</summary>
-    public LuaFormCall? Typed => Method is null ? null : LazyInitializer.EnsureInitialized(ref typed, ref typedMade, ref typedLock, () => LuaFormCall.For(Method, Parameters.Length));
+    public LuaFormCall? Typed => Volatile.Read(ref typedMade) ? typed : MakeTyped();
+
+    private LuaFormCall? MakeTyped() => Method is null ? null : LazyInitializer.EnsureInitialized(ref typed, ref typedMade, ref typedLock, () => LuaFormCall.For(Method, Parameters.Length));
 
     /// <summary>True when <paramref name="n"/> arguments (after the object) suit this form.</summary>
     public bool Takes(int n) => Rest is null ? n == Parameters.Length : n >= Parameters.Length;
@@ -386,5 +388,7 @@ internal sealed record LuaFieldDecl(string Name, bool IsStatic, LuaParam Param, 
     public System.Reflection.MemberInfo? Member { get; init; }
 
     /// <summary>Typed access, made on first use; null where only <see cref="Get"/> and <see cref="Set"/> serve.</summary>
-    public LuaMemberAccess? Access => Member is null ? null : LazyInitializer.EnsureInitialized(ref access, ref accessMade, ref accessLock, () => LuaMemberAccess.For(this));
+    public LuaMemberAccess? Access => Volatile.Read(ref accessMade) ? access : MakeAccess();
+
+    private LuaMemberAccess? MakeAccess() => Member is null ? null : LazyInitializer.EnsureInitialized(ref access, ref accessMade, ref accessLock, () => LuaMemberAccess.For(this));
 }

@@ -137,25 +137,7 @@ public sealed unsafe partial class LuaState
         }
         else
         {
-            var candidates = 0;
-            foreach (var c in f.Forms)
-            {
-                if (c.Takes(n - self))
-                {
-                    candidates++;
-                    form ??= c;
-                }
-            }
-
-            if (candidates > 1)
-            {
-                form = f.Forms.FirstOrDefault(c => c.Takes(n - self) && FormFits(c, self + skip, n - self));
-            }
-
-            if (form is null)
-            {
-                throw new LuaScriptException("invalid arguments to method: " + bound.Binding.LuaName + "." + f.Name);
-            }
+            form = ChooseForm(bound, f, n - self, self + skip);
         }
 
         object? target = null;
@@ -216,6 +198,28 @@ public sealed unsafe partial class LuaState
 
         Push(result);
         return 1;
+    }
+
+    // Apart from CallDeclared: a lambda there would make its locals a closure on every call.
+    private LuaForm ChooseForm(BoundClass bound, LuaFunctionDecl f, int count, int offset)
+    {
+        LuaForm? form = null;
+        var candidates = 0;
+        foreach (var c in f.Forms)
+        {
+            if (c.Takes(count))
+            {
+                candidates++;
+                form ??= c;
+            }
+        }
+
+        if (candidates > 1)
+        {
+            form = f.Forms.FirstOrDefault(c => c.Takes(count) && FormFits(c, offset, count));
+        }
+
+        return form ?? throw new LuaScriptException("invalid arguments to method: " + bound.Binding.LuaName + "." + f.Name);
     }
 
     /// <summary>The arguments from <paramref name="first"/> on as the form's parameter types (a params array takes the rest).</summary>
@@ -313,20 +317,26 @@ public sealed unsafe partial class LuaState
     private object SelfArg(BoundClass bound, LuaFunctionDecl f)
     {
         var type = f.TargetType ?? bound.Binding.Type;
-        var expected = f.TargetType is null ? bound.Binding.LuaName : LuaTypeName(type);
-        if (TryGetObject(1, out var o) && o is not null && type.IsInstanceOfType(o))
+        if (TryGetObject(1, out var o) && o is not null)
         {
-            if (o is EngineObject e && !EngineObject.IsAlive(e))
+            // The type last accepted for the class's own functions saves the type test.
+            var t = o.GetType();
+            if (f.TargetType is null ? t == bound.SelfType || (type.IsAssignableFrom(t) && (bound.SelfType = t) == t) : type.IsAssignableFrom(t))
             {
-                throw LuaArgs.ArgError(1, f.Name, expected + " expected, got nil");
-            }
+                if (o is EngineObject e && !EngineObject.IsAlive(e))
+                {
+                    throw LuaArgs.ArgError(1, f.Name, SelfName(bound, f) + " expected, got nil");
+                }
 
-            return o;
+                return o;
+            }
         }
 
         var got = lua_type(ptr, 1) is LUA_TNIL or LUA_TNONE ? "nil" : o is not null ? LuaTypeName(o.GetType()) : Describe(ptr, 1);
-        throw LuaArgs.ArgError(1, f.Name, expected + " expected, got " + got);
+        throw LuaArgs.ArgError(1, f.Name, SelfName(bound, f) + " expected, got " + got);
     }
+
+    private string SelfName(BoundClass bound, LuaFunctionDecl f) => f.TargetType is null ? bound.Binding.LuaName : LuaTypeName(f.TargetType);
 
     private static LuaScriptException CountError(BoundClass bound, string func, int n) =>
         new(string.Format(CultureInfo.InvariantCulture, "no overload for method '{0}.{1}' takes '{2}' arguments", bound.Binding.LuaName, func, n));
@@ -566,6 +576,9 @@ public sealed unsafe partial class LuaState
         public int SettersRef { get; set; }
 
         public int Version { get; set; } = -1;
+
+        /// <summary>The object type last found to be of this class (a cache for the type test).</summary>
+        public Type? SelfType { get; set; }
 
         public List<LuaFieldDecl> Getters { get; } = new();
 

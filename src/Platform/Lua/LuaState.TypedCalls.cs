@@ -110,47 +110,25 @@ public sealed unsafe partial class LuaState
 
     private bool SurelyFits(int top, int extra) => running == 0 && ptr == mainPtr && top + extra + 2 <= MainStackSlots;
 
-    // Each branch is decided when the method is compiled for T: no boxing for the typed ones.
+    // Decided when the method is compiled for T: values and text cannot fail to push.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void PushTyped<T>(T value, int top)
     {
-        var L = ptr;
-        if (typeof(T) == typeof(double))
+        if (typeof(T).IsValueType || typeof(T) == typeof(string))
         {
-            lua_pushnumber(L, Unsafe.As<T, double>(ref value));
+            LuaValue<T>.Push(this, value);
+            return;
         }
-        else if (typeof(T) == typeof(int))
+
+        try
         {
-            lua_pushnumber(L, Unsafe.As<T, int>(ref value));
+            Push(value);
         }
-        else if (typeof(T) == typeof(float))
+        catch
         {
-            lua_pushnumber(L, Unsafe.As<T, float>(ref value));
-        }
-        else if (typeof(T) == typeof(long))
-        {
-            lua_pushnumber(L, Unsafe.As<T, long>(ref value));
-        }
-        else if (typeof(T) == typeof(bool))
-        {
-            lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
-        }
-        else if (typeof(T) == typeof(string))
-        {
-            lua_pushstring(L, Unsafe.As<T, string?>(ref value));
-        }
-        else
-        {
-            try
-            {
-                Push(value);
-            }
-            catch
-            {
-                // A released or foreign handle: leave the stack as it was.
-                lua_settop(L, top);
-                throw;
-            }
+            // A released or foreign handle: leave the stack as it was.
+            lua_settop(ptr, top);
+            throw;
         }
     }
 

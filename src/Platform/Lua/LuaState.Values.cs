@@ -19,6 +19,9 @@ public sealed unsafe partial class LuaState
     private IntPtr objectMeta;
     private IntPtr arrayMeta;
 
+    // The class metatable last recognised, checked before the table of them.
+    private IntPtr lastClassMeta;
+
     /// <summary>Objects currently referenced from Lua.</summary>
     public int LiveObjectCount => idOf.Count;
 
@@ -161,7 +164,18 @@ public sealed unsafe partial class LuaState
             lua_pop(L, 1);
         }
 
-        return mt == objectMeta || mt == arrayMeta || (mt != IntPtr.Zero && classOfMeta.ContainsKey(mt)) ? (int*)block : null;
+        if (mt == lastClassMeta || mt == objectMeta || mt == arrayMeta)
+        {
+            return mt == IntPtr.Zero ? null : (int*)block;
+        }
+
+        if (mt != IntPtr.Zero && classOfMeta.ContainsKey(mt))
+        {
+            lastClassMeta = mt;
+            return (int*)block;
+        }
+
+        return null;
     }
 
     /// <summary>Lua's own text of a number (as <c>tostring</c> gives it), without touching the slot.</summary>

@@ -558,72 +558,51 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushcclosure(ptr, fn, 2);
     }
 
-    private static LuaState StateOf(IntPtr L)
+    private static LuaState StateOf(IntPtr L) =>
+        StateOrNull(L) ?? throw new InvalidOperationException("not a function of this layer");
+
+    private static LuaState? StateOrNull(IntPtr L)
     {
         // Scripts cannot reach the upvalues of C functions; check the kind all the same.
         if (lua_type(L, lua_upvalueindex(1)) != LUA_TLIGHTUSERDATA)
         {
-            throw new InvalidOperationException("not a function of this layer");
+            return null;
         }
 
-        return (LuaState)GCHandle.FromIntPtr((IntPtr)lua_touserdata(L, lua_upvalueindex(1))).Target!;
+        return GCHandle.FromIntPtr((IntPtr)lua_touserdata(L, lua_upvalueindex(1))).Target as LuaState;
     }
 
+    // Kept free of exception handling (that lives in Invoke), so the JIT inlines its native calls.
     [UnmanagedCallersOnly]
     private static int Dispatch(IntPtr L)
     {
-        LuaState? state = null;
-        var saved = IntPtr.Zero;
-        var left = false;
-        int n;
-        try
+        var state = StateOrNull(L);
+        if (state is null)
         {
-            state = StateOf(L);
-            left = state.heap->InLua != 0;
-            if (left)
-            {
-                state.LeaveLua();
-            }
-
-            saved = state.ptr;
-            state.ptr = L;
-            var id = (int)lua_tointeger(L, lua_upvalueindex(2));
-            if ((uint)id >= (uint)state.functions.Count)
-            {
-                throw new InvalidOperationException("not a function of this layer");
-            }
-
-            n = state.functions[id](state);
-            if (n < 0)
-            {
-                throw new InvalidOperationException("a C# function returned a negative result count");
-            }
-        }
-        catch (Exception e)
-        {
-            // The bridge raises the message (nil when nothing is known about this state).
+            // Nothing is known about this state: push nothing that allocates.
             lua_settop(L, 0);
-            if (state is null)
-            {
-                lua_pushnil(L);
-            }
-            else
-            {
-                lua_pushstring(L, ErrorText(e));
-            }
-
+            lua_pushnil(L);
             return -1;
         }
-        finally
+
+        var left = state.heap->InLua != 0;
+        if (left)
         {
-            if (state is not null)
-            {
-                state.ptr = saved;
-                if (left)
-                {
-                    state.EnterLua();
-                }
-            }
+            state.LeaveLua();
+        }
+
+        var saved = state.ptr;
+        state.ptr = L;
+        var n = state.Invoke(L, (int)lua_tointeger(L, lua_upvalueindex(2)));
+        state.ptr = saved;
+        if (left)
+        {
+            state.EnterLua();
+        }
+
+        if (n < 0)
+        {
+            return -1;
         }
 
         // Collection work owed goes on top of the results, for the bridge to do; the push allocates nothing.
@@ -635,6 +614,33 @@ public sealed unsafe partial class LuaState : IDisposable
 
         lua_pushnumber(L, due);
         return -(n + 2);
+    }
+
+    /// <summary>Runs function <paramref name="id"/>; on any exception its message is on top and the result is -1.</summary>
+    private int Invoke(IntPtr L, int id)
+    {
+        try
+        {
+            if ((uint)id >= (uint)functions.Count)
+            {
+                throw new InvalidOperationException("not a function of this layer");
+            }
+
+            var n = functions[id](this);
+            if (n < 0)
+            {
+                throw new InvalidOperationException("a C# function returned a negative result count");
+            }
+
+            return n;
+        }
+        catch (Exception e)
+        {
+            // The bridge raises the message; the collector is still paused, so the push cannot raise.
+            lua_settop(L, 0);
+            lua_pushstring(L, ErrorText(e));
+            return -1;
+        }
     }
 
     private static string ErrorText(Exception e)
