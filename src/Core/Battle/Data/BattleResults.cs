@@ -188,45 +188,9 @@ public class BattleResults
             star = star,
             state = state,
         };
-        foreach (var key in reduceNumDic1.Keys)
-        {
-            var bean = new reduceBean { id = key, preNum = preNumDic1[key], num = reduceNumDic1[key], curHP = curHpDic1[key] };
-            if (key.StartsWith(Hero.battleIdStart, StringComparison.Ordinal))
-            {
-                bean.id = key[Hero.battleIdStart.Length..];
-                data.heroShapePos1 = bean;
-            }
-            else
-            {
-                data.shapePosBean1.Add(bean);
-            }
-        }
-
-        foreach (var key in reduceNumDic2.Keys)
-        {
-            var bean = new reduceBean { id = key, preNum = preNumDic2[key], num = reduceNumDic2[key], curHP = curHpDic2[key] };
-            if (key.StartsWith(Hero.battleIdStart, StringComparison.Ordinal))
-            {
-                bean.id = key[Hero.battleIdStart.Length..];
-                data.heroShapePos2 = bean;
-            }
-            else
-            {
-                data.shapePosBean2.Add(bean);
-            }
-        }
-
-        foreach (var key in outputNumDic1.Keys)
-        {
-            if (key.StartsWith(Hero.battleIdStart, StringComparison.Ordinal))
-            {
-                data.heroOutputBean1 = new outputBean { id = key[Hero.battleIdStart.Length..], num = outputNumDic1[key] };
-            }
-            else
-            {
-                data.outputBean1.Add(new outputBean { id = key, num = outputNumDic1[key] });
-            }
-        }
+        data.heroShapePos1 = Beans(reduceNumDic1.Keys, (key, id) => LossBean(key, id, preNumDic1, reduceNumDic1, curHpDic1), data.shapePosBean1);
+        data.heroShapePos2 = Beans(reduceNumDic2.Keys, (key, id) => LossBean(key, id, preNumDic2, reduceNumDic2, curHpDic2), data.shapePosBean2);
+        data.heroOutputBean1 = Beans(outputNumDic1.Keys, (key, id) => new outputBean { id = id, num = outputNumDic1[key] }, data.outputBean1);
 
         // A battle without waves reports an empty wave rather than indexing one that is not there.
         data.heroOutputBean2 = new outputBean();
@@ -234,18 +198,7 @@ public class BattleResults
         if (w >= 0)
         {
             var map = outputNumDic2Arr[w];
-            foreach (var key in map.Keys)
-            {
-                if (key.StartsWith(Hero.battleIdStart, StringComparison.Ordinal))
-                {
-                    data.heroOutputBean2.id = key[Hero.battleIdStart.Length..];
-                    data.heroOutputBean2.num = map[key];
-                }
-                else
-                {
-                    data.outputBean2.Add(new outputBean { id = key, num = map[key] });
-                }
-            }
+            data.heroOutputBean2 = Beans(map.Keys, (key, id) => new outputBean { id = id, num = map[key] }, data.outputBean2) ?? data.heroOutputBean2;
         }
 
         return data;
@@ -290,6 +243,30 @@ public class BattleResults
 
         return index;
     }
+
+    // One side's beans in tally order: the hero's (its id without the hero prefix; the last one
+    // wins) is returned apart, every other unit's is added to the list.
+    private static T? Beans<T>(IEnumerable<string> keys, Func<string, string, T> bean, List<T> others)
+        where T : class
+    {
+        T? hero = null;
+        foreach (var key in keys)
+        {
+            if (key.StartsWith(Hero.battleIdStart, StringComparison.Ordinal))
+            {
+                hero = bean(key, key[Hero.battleIdStart.Length..]);
+            }
+            else
+            {
+                others.Add(bean(key, key));
+            }
+        }
+
+        return hero;
+    }
+
+    private static reduceBean LossBean(string key, string id, OrderedDictionary<string, int> pre, OrderedDictionary<string, int> reduce, OrderedDictionary<string, int> hp) =>
+        new() { id = id, preNum = pre[key], num = reduce[key], curHP = hp[key] };
 
     private static void GuardPerHP(RoleBase role)
     {
