@@ -49,21 +49,20 @@ public partial class BattleManager
             StableSort(team2[w]!);
         }
 
-        for (var i = 0; i < team1.Count; i++)
-        {
-            team1[i].indexInFormation = i;
-            team1[i].Transform.Position = new Vector3(playePointX[0] + formation1[i, 0], 0f, battleZ + formation1[i, 1]);
-        }
-
+        PlaceOnSlots(team1, formation1, playePointX[0]);
         for (var w = 0; w < team2.Length && team2[w] is not null; w++)
         {
-            var wave = team2[w]!;
-            var x = distanceOfBattle + playePointX[Math.Min(w, playePointX.Length - 1)];
-            for (var i = 0; i < wave.Count; i++)
-            {
-                wave[i].indexInFormation = i;
-                wave[i].Transform.Position = new Vector3(x + formation2[i, 0], 0f, battleZ + formation2[i, 1]);
-            }
+            PlaceOnSlots(team2[w]!, formation2, distanceOfBattle + playePointX[Math.Min(w, playePointX.Length - 1)]);
+        }
+    }
+
+    // Each unit's formation index is its place in the list; its slot lies x along the strip.
+    private void PlaceOnSlots(List<RoleBase> side, float[,] formation, float x)
+    {
+        for (var i = 0; i < side.Count; i++)
+        {
+            side[i].indexInFormation = i;
+            side[i].Transform.Position = new Vector3(x + formation[i, 0], 0f, battleZ + formation[i, 1]);
         }
     }
 
@@ -240,38 +239,34 @@ public partial class BattleManager
     {
         bState = BattleState.Move;
         moveCount = 0;
-        foreach (var r in team1.ToArray())
+        MarchSide(team1, formation1, enemy: false);
+        MarchSide(curTeam2, formation2, enemy: true);
+
+        if (hero1 is not null && IsAlive(hero1) && Hero.isShadowMaster(hero1) && hero1.shadowAttendant is { } mine && IsAlive(mine))
         {
-            if (!IsAlive(r))
-            {
-                continue;
-            }
-
-            if (r.indexInFormation < 0)
-            {
-                if (r.myMaster is not null && IsAlive(r.myMaster))
-                {
-                    r.moveTo = r.myMaster.moveTo + new Vector3(0f, 0f, -1.1f);
-                }
-            }
-            else
-            {
-                var i = Math.Min(r.indexInFormation, formation1.GetLength(0) - 1);
-                r.moveTo = new Vector3(formation1[i, 0] + getCurLeft(), 0f, formation1[i, 1] + battleZ);
-            }
-
-            ArrivedAtOnce(r);
-            r.isReadBattle = false;
+            mine.moveTo = hero1.moveTo + new Vector3(1.66f, 0f, 0f);
+            mine.isReadBattle = false;
         }
 
-        foreach (var r in (curTeam2 ?? new List<RoleBase>()).ToArray())
+        if (curHero2 is { } enemy && IsAlive(enemy) && Hero.isShadowMaster(enemy) && enemy.shadowAttendant is { } theirs && IsAlive(theirs))
+        {
+            theirs.moveTo = enemy.moveTo - new Vector3(1.67f, 0f, 0f);
+            theirs.isReadBattle = false;
+        }
+    }
+
+    // One side's destinations, front to back: a pet follows its living master, an enemy boss
+    // holds where it stands (and is ready at once), every other unit goes to its slot on the strip.
+    private void MarchSide(List<RoleBase>? side, float[,] formation, bool enemy)
+    {
+        foreach (var r in (side ?? new List<RoleBase>()).ToArray())
         {
             if (!IsAlive(r))
             {
                 continue;
             }
 
-            var boss = r.isBigBoss();
+            var boss = enemy && r.isBigBoss();
             if (r.indexInFormation < 0)
             {
                 if (r.myMaster is not null && IsAlive(r.myMaster))
@@ -285,24 +280,12 @@ public partial class BattleManager
             }
             else
             {
-                var i = Math.Min(r.indexInFormation, formation2.GetLength(0) - 1);
-                r.moveTo = new Vector3(formation2[i, 0] + getCurRight(), 0f, formation2[i, 1] + battleZ);
+                var i = Math.Min(r.indexInFormation, formation.GetLength(0) - 1);
+                r.moveTo = new Vector3(formation[i, 0] + (enemy ? getCurRight() : getCurLeft()), 0f, formation[i, 1] + battleZ);
             }
 
             ArrivedAtOnce(r);
             r.isReadBattle = boss;
-        }
-
-        if (hero1 is not null && IsAlive(hero1) && Hero.isShadowMaster(hero1) && hero1.shadowAttendant is { } mine && IsAlive(mine))
-        {
-            mine.moveTo = hero1.moveTo + new Vector3(1.66f, 0f, 0f);
-            mine.isReadBattle = false;
-        }
-
-        if (curHero2 is { } enemy && IsAlive(enemy) && Hero.isShadowMaster(enemy) && enemy.shadowAttendant is { } theirs && IsAlive(theirs))
-        {
-            theirs.moveTo = enemy.moveTo - new Vector3(1.67f, 0f, 0f);
-            theirs.isReadBattle = false;
         }
     }
 
