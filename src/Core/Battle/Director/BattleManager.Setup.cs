@@ -23,6 +23,24 @@ public partial class BattleManager
     /// <summary>The current wave's unit list, or none before the first wave.</summary>
     public List<RoleBase>? curTeam2 => battleIndex >= 0 && battleIndex < team2.Length ? team2[battleIndex] : null;
 
+    /// <summary>A new list of team 1, then the current wave, in list order (a snapshot callers may walk while units die).</summary>
+    public List<RoleBase> BothSides()
+    {
+        var list = new List<RoleBase>();
+        AddBothSides(list);
+        return list;
+    }
+
+    /// <summary>Appends team 1, then the current wave, to <paramref name="list"/>.</summary>
+    public void AddBothSides(List<RoleBase> list)
+    {
+        list.AddRange(team1);
+        if (curTeam2 is { } wave)
+        {
+            list.AddRange(wave);
+        }
+    }
+
     /// <summary>The current wave's enemy hero, or none.</summary>
     public Hero? curHero2 => battleIndex >= 0 && battleIndex < hero2.Count ? hero2[battleIndex] : null;
 

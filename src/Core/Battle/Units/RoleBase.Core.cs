@@ -244,16 +244,7 @@ public abstract partial class RoleBase
     public static void freshAllRoleList()
     {
         allRoleList.Clear();
-        if (BattleManager.Instance is not { } bm)
-        {
-            return;
-        }
-
-        allRoleList.AddRange(bm.team1);
-        if (bm.curTeam2 is { } wave)
-        {
-            allRoleList.AddRange(wave);
-        }
+        BattleManager.Instance?.AddBothSides(allRoleList);
     }
 
     // ---- animator operations ------------------------------------------------------------

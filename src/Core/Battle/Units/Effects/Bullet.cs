@@ -264,7 +264,7 @@ public class Bullet : MonoBehaviour
         {
             SkillActive.TARGET_TYPE.FRIENDLY => owner.getTeamMate(),
             SkillActive.TARGET_TYPE.ENEMY => owner.getTeamAnemy(),
-            SkillActive.TARGET_TYPE.ALL => BattleManager.Instance is { } d ? [.. d.team1, .. d.curTeam2 ?? []] : null,
+            SkillActive.TARGET_TYPE.ALL => BattleManager.Instance?.BothSides(),
             SkillActive.TARGET_TYPE.ENEMY_POISON => owner.getTeamAnemyPoison(),
             _ => null,
         };

@@ -88,18 +88,5 @@ public partial class SkillActive
 
     public int sortCompare_distanceMax(RoleBase role1, RoleBase role2) => sortCompare_distanceMin(role2, role1);
 
-    private static List<RoleBase> BothSides()
-    {
-        var list = new List<RoleBase>();
-        if (BattleManager.Instance is { } bm)
-        {
-            list.AddRange(bm.team1);
-            if (bm.curTeam2 is { } wave)
-            {
-                list.AddRange(wave);
-            }
-        }
-
-        return list;
-    }
+    private static List<RoleBase> BothSides() => BattleManager.Instance?.BothSides() ?? new List<RoleBase>();
 }

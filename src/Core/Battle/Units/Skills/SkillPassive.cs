@@ -95,7 +95,7 @@ public partial class SkillPassive : SkillBase
         TARGET_TYPE.FRIENDLY => myRole?.getTeamMate(),
         TARGET_TYPE.ENEMY => myRole?.getTeamAnemy(),
         TARGET_TYPE.SELF when myRole is not null => [myRole],
-        TARGET_TYPE.ALL when BattleManager.Instance is { } bm => [.. bm.team1, .. bm.curTeam2 ?? []],
+        TARGET_TYPE.ALL when BattleManager.Instance is { } bm => bm.BothSides(),
         TARGET_TYPE.ENEMY_POISON => myRole?.getTeamAnemyPoison(),
         _ => null,
     };

@@ -88,7 +88,7 @@ public partial class Talent
                 receivers = [myRole];
                 break;
             case TARGET_TYPE.ALL when BattleManager.Instance is { } bm:
-                receivers = [.. bm.team1, .. bm.curTeam2 ?? []];
+                receivers = bm.BothSides();
                 break;
             default:
                 return;
