@@ -151,6 +151,19 @@ public sealed class DesignTableTests
         Assert.Equal("剑士", before.Cell("name").Text);
     }
 
+    /// <summary>The designers' checker reads every table through the views: a whole pass leaves them all compact.</summary>
+    [Fact]
+    public void ACheckerPassOverTheSampleTablesLeavesEveryTableCompact()
+    {
+        using var run = new Checker.CheckerRun(Checker.CheckerRun.SampleTexts());
+        run.LoadToReady();
+        run.Pass();
+        Assert.Contains("没有发现问题", run.Tool.InfoText, StringComparison.Ordinal);
+        var tables = JsonReader.Instance!.Datas;
+        Assert.True(tables.Count >= 30);
+        Assert.All(tables, t => Assert.True(t.Value.IsCompact, t.Key));
+    }
+
     private static List<string> Ids(DesignTable table)
     {
         var ids = new List<string>();
