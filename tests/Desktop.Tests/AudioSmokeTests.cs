@@ -31,7 +31,7 @@ public sealed class AudioDeviceFactAttribute : FactAttribute
 }
 
 /// <summary>The real raylib path: decode, play a sound and a music stream, stop, release.</summary>
-// It builds scene objects in the one process-wide world, so it runs with the other world users.
+// Raylib has one audio device per process.
 [Collection("global switches")]
 public sealed class AudioSmokeTests
 {

@@ -5,7 +5,6 @@ using NVector4 = System.Numerics.Vector4;
 namespace Desktop.Tests;
 
 /// <summary>The 3D pass draws with the view and projection that Camera.WorldToScreenPoint uses.</summary>
-[Collection("global switches")]
 public sealed class WorldProjectionTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Platform.Lua;
 
 namespace Core.Tests.Lua;
 
-[Collection("global switches")]
 public sealed class EngineBindingTests : IDisposable
 {
     private readonly HeadlessHost host = new();

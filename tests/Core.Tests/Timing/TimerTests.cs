@@ -3,7 +3,6 @@ using Timer = Engine.Timer;
 
 namespace Core.Tests.Timing;
 
-[Collection("global switches")]
 public sealed class TimerTests
 {
     private readonly HeadlessHost host = new(0.1f);
