@@ -38,6 +38,23 @@ public sealed class PanelProbe : MonoBehaviour
     }
 }
 
+/// <summary>Counts its OnGUI runs; a private OnGUI that a derived class inherits.</summary>
+public class GuiCounter : MonoBehaviour
+{
+    public int Runs;
+
+    private void OnGUI() => Runs++;
+}
+
+public sealed class DerivedGuiCounter : GuiCounter
+{
+}
+
+public sealed class FailingGui : MonoBehaviour
+{
+    private void OnGUI() => throw new InvalidOperationException("gui broke");
+}
+
 public sealed class ImmediateGuiTests
 {
     private static GuiPointer pointer;
@@ -104,6 +121,25 @@ public sealed class ImmediateGuiTests
         panel.Enabled = false;
         Frame(host, 0, 0);
         Assert.Empty(ImmediateGui.DrawCommands);
+    }
+
+    [Fact]
+    public void OnGuiRunsTwicePerFrameAlsoWhenInheritedAndAFailureIsLoggedWithoutStoppingTheRest()
+    {
+        var host = Host();
+        var go = new GameObject("gui");
+        go.AddComponent<FailingGui>();
+        var derived = go.AddComponent<DerivedGuiCounter>();
+        var off = go.AddComponent<GuiCounter>();
+        off.Enabled = false;
+        using var capture = new LogCapture();
+
+        Frame(host, 0, 0);
+        Frame(host, 0, 0);
+
+        // The layout run and the event run of each frame; a switched-off component gets neither.
+        Assert.Equal((4, 0), (derived.Runs, off.Runs));
+        Assert.True(capture.Contains("FailingGui.OnGUI: System.InvalidOperationException: gui broke", LogLevel.Error));
     }
 
     private static Rect ButtonRect(int index) =>
