@@ -149,6 +149,7 @@ public sealed class CheckerRunTests
             "worldchest、worldformation、dropgroup、drop、shop、formation、shoprefresh、monster"
         },
         { "missing column", t => t["hero"]["H1002"]!.AsObject().Remove("model"), "数据表 hero 数据id H1002：缺少字段 model；本表其余数据及以下数据表未检查：hero_skill、" },
+        { "unreadable train row before the hero's", t => t["train"]["TR1"] = 5, "数据表 hero（读取 train 时） 数据id TR1：该行数据不是对象；本表其余数据及以下数据表未检查：hero_skill、" },
         { "row not an object", t => t["hero_skill"]["A9003"] = 5, "数据表 hero_skill 数据id A9003：该行数据不是对象；本表其余数据及以下数据表未检查：hero_talent、" },
         { "cell not text", t => t["jjcDailyAward"]["J1"]!["item2"] = new JsonArray(), "数据表 jjcDailyAward 数据id J1：字段 item2 的值无法读取；" },
         { "absent examined table", t => t.Remove("worldchest"), "数据表 worldchest 数据id （无）：数据表不存在或无法解析；本表其余数据及以下数据表未检查：worldformation、" },
