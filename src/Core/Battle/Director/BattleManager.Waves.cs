@@ -300,6 +300,12 @@ public partial class BattleManager
     /// <summary>A unit reached its place: its entrance act starts, or it counts as arrived; the last arrival readies the fight.</summary>
     public void someBodyMoveEnd(RoleBase role)
     {
+        if (role is ShadowAttendant)
+        {
+            // Not in the shared list, so not counted: its arrival must not stand in for another's.
+            return;
+        }
+
         if (role.isStartAct)
         {
             role.SetTransition(Hero.isShadowMaster(role) ? Transition.ToFangshe : Transition.ToStartAct);

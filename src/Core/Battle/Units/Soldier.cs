@@ -86,7 +86,7 @@ public partial class Soldier : RoleBase
         updateBuff();
     }
 
-    public void updateCD() => updateActiveCooldowns();
+    public virtual void updateCD() => updateActiveCooldowns();
 
     public void updateBuff()
     {

@@ -88,7 +88,11 @@ public abstract partial class RoleBase
         }
     }
 
-    /// <summary>A group for the attendant's scripted skills: the first buff carries the attendant; a refused buff advances its step at once.</summary>
+    /// <summary>
+    /// A group for the attendant's scripted skills: the first buff carries the attendant (when it
+    /// only refreshed a held buff of its id, the held one, which is the one that will end); a
+    /// refused buff advances its step at once.
+    /// </summary>
     public void addBuffs(string[]? buffGroups, RoleBase? role, ShadowAttendant? sa)
     {
         if (buffGroups is null)
@@ -103,7 +107,8 @@ public abstract partial class RoleBase
             {
                 if (i == 0)
                 {
-                    b.isShadowAttendant = sa;
+                    var inForce = (b.ownType == Buff.OWN_TYPE.PROPERTY ? propertyBuffArray : effectBuffArray).Find(x => x.Id == b.Id);
+                    (inForce ?? b).isShadowAttendant = sa;
                 }
             }
             else if (sa is not null)
