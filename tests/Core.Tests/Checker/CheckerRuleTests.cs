@@ -226,6 +226,7 @@ public sealed class CheckerRuleTests
         Assert.Equal(
             [
                 CheckerRun.Line("hero", "model", "H1001", "该英雄的模型对话数据不存在！模型名：warrior"),
+                CheckerRun.Line("hero", "model", "H1006", "该英雄的模型对话数据不存在！模型名：hero_02"),
                 CheckerRun.Line("shoprefresh", "imageName", "SR1", "该商店NPC的模型对话数据不存在！模型名：npc_merchant"),
                 CheckerRun.Line("shoprefresh", "imageName", "SR2", "该商店NPC的模型对话数据不存在！模型名：war_rose_flower"),
             ],

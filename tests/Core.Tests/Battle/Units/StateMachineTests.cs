@@ -181,6 +181,12 @@ public sealed class StateMachineTests : IDisposable
                 h.animator.clips.Add(new AnimationClip { name = StateStartAct.ActName, length = 1f });
                 h.createFSM();
                 h.curState = StateID.Standby;
+                if (kind == "shadow master")
+                {
+                    // With its attendant the entrance stays current until the snake's clip ends.
+                    h.shadowAttendant = new GameObject("attendant").AddComponent<ShadowAttendant>();
+                }
+
                 return h.fsm!;
         }
     }
