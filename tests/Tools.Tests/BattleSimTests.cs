@@ -62,6 +62,7 @@ public sealed class BattleSimTests : IDisposable
     [InlineData("ranged")]
     [InlineData("drops")]
     [InlineData("heroes")]
+    [InlineData("shadow")]
     [InlineData("stageAuto")]
     [InlineData("stage")]
     [InlineData("arena")]
