@@ -195,18 +195,14 @@ public class ShadowAttendant : Soldier
         switch (curSkillIndexStep)
         {
             case 0:
-                changeAnimatorState("chu");
-                curSkillIndexStep++;
+                nextPlaying("chu");
                 break;
             case 1 when isAnimatorEnd():
-                if (shadowSnakeTrans is not null && IsAlive(shadowSnakeTrans))
+                // Pointing up, at twice its speed, with the dive's effect where it leaves.
+                if (showSnake(Quaternion.Euler(-90f, 0f, 0f), "skill_2"))
                 {
-                    shadowSnakeTrans.Position = Transform.Position;
-                    shadowSnake!.SetActive(true);
-                    changeSnakeAnimatorState("skill_2");
                     setSnakeSpeed(2f);
-                    shadowSnakeTrans.Rotation = Quaternion.Euler(-90f, 0f, 0f);
-                    Effect.creatEffect(DiveEffect, shadowSnakeTrans.Position);
+                    Effect.creatEffect(DiveEffect, shadowSnakeTrans!.Position);
                 }
 
                 curSkillIndexStep++;
@@ -244,8 +240,7 @@ public class ShadowAttendant : Soldier
 
                 break;
             case 5:
-                changeAnimatorState("jin");
-                curSkillIndexStep++;
+                nextPlaying("jin");
                 break;
             case 6 when isAnimatorEnd():
                 skillLogicEnd();
@@ -258,8 +253,7 @@ public class ShadowAttendant : Soldier
         switch (curSkillIndexStep)
         {
             case 0:
-                changeAnimatorState("chu");
-                curSkillIndexStep++;
+                nextPlaying("chu");
                 break;
             case 1 when isAnimatorEnd():
                 if (curHeroSkill is { } skill)
@@ -267,20 +261,13 @@ public class ShadowAttendant : Soldier
                     Teleport.creatTeleport(skill, Transform.Position);
                 }
 
-                if (shadowSnakeTrans is not null && IsAlive(shadowSnakeTrans))
-                {
-                    shadowSnakeTrans.Rotation = Quaternion.Identity;
-                    shadowSnakeTrans.Position = Transform.Position;
-                    shadowSnake!.SetActive(true);
-                    changeSnakeAnimatorState("skill_3");
-                }
+                showSnake(Quaternion.Identity, "skill_3");
 
                 curSkillIndexStep++;
                 break;
             case 2 when isSnakeAniEnd() || shadowSnakeTrans is null || !IsAlive(shadowSnakeTrans):
                 hideSnake();
-                changeAnimatorState("jin");
-                curSkillIndexStep++;
+                nextPlaying("jin");
                 break;
             case 3 when isAnimatorEnd():
                 skillLogicEnd();
@@ -293,8 +280,7 @@ public class ShadowAttendant : Soldier
         switch (curSkillIndexStep)
         {
             case 0:
-                changeAnimatorState("chu");
-                curSkillIndexStep++;
+                nextPlaying("chu");
                 break;
             case 1 when isAnimatorEnd():
                 markedRole = chooseMarkTarget();
@@ -323,8 +309,7 @@ public class ShadowAttendant : Soldier
 
                 break;
             case 3:
-                changeAnimatorState("jin");
-                curSkillIndexStep++;
+                nextPlaying("jin");
                 break;
             case 4 when isAnimatorEnd():
                 skillLogicEnd();
@@ -409,6 +394,27 @@ public class ShadowAttendant : Soldier
         {
             shadowSnakeAni.speed = s;
         }
+    }
+
+    private void nextPlaying(string clip)
+    {
+        changeAnimatorState(clip);
+        curSkillIndexStep++;
+    }
+
+    // The snake shown where the attendant stands, turned so, playing the clip; false when it is gone.
+    private bool showSnake(Quaternion rotation, string clip)
+    {
+        if (shadowSnakeTrans is null || !IsAlive(shadowSnakeTrans))
+        {
+            return false;
+        }
+
+        shadowSnakeTrans.Position = Transform.Position;
+        shadowSnakeTrans.Rotation = rotation;
+        shadowSnake!.SetActive(true);
+        changeSnakeAnimatorState(clip);
+        return true;
     }
 
     /// <summary>Hides the snake.</summary>
