@@ -1,0 +1,95 @@
+namespace Platform.Tests;
+
+/// <summary>
+/// Worlds per flow: hosts made in two flows that run at the same time keep their objects, clocks,
+/// input and per-world state apart, a log capture reads its own flow's lines only, and a flow's
+/// own world never leaks back to the code that started the flow.
+/// </summary>
+public sealed class WorldTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    [Fact]
+    public async Task HostsInTwoFlowsKeepObjectsTimeInputAndTheirStateApart()
+    {
+        var mine = World.Current;
+        var state = new PerWorld<List<string>>();
+        using var meet = new Barrier(2);
+
+        Task<string> Flow(string name, int frames, KeyCode key) => Task.Run(() =>
+        {
+            var host = new HeadlessHost();
+            new GameObject(name);
+            Input.SetKey(key, true);
+            state.Value.Add(name);
+            using var log = new LogCapture();
+
+            // Both flows hold their worlds here at once, then each steps its own.
+            Assert.True(meet.SignalAndWait(Patience));
+            EngineLog.Info("line of " + name);
+            host.Step(frames);
+            Assert.True(meet.SignalAndWait(Patience));
+
+            var other = name == "a" ? "b" : "a";
+            return string.Join(
+                ",",
+                GameObject.Find(name) is not null,
+                GameObject.Find(other) is null,
+                Time.FrameCount,
+                Input.GetKey(KeyCode.A),
+                Input.GetKey(KeyCode.B),
+                string.Join("+", state.Value),
+                string.Join("+", log.Messages()));
+        });
+
+        var results = await Task.WhenAll(Flow("a", 2, KeyCode.A), Flow("b", 5, KeyCode.B));
+
+        Assert.Equal("True,True,2,True,False,a,line of a", results[0]);
+        Assert.Equal("True,True,5,False,True,b,line of b", results[1]);
+        Assert.Same(mine, World.Current);
+    }
+
+    [Fact]
+    public void AFreshHostInTheSameFlowStartsFromFreshState()
+    {
+        var state = new PerWorld<List<int>>();
+        var first = new HeadlessHost();
+        var world = World.Current;
+        state.Value.Add(1);
+        Assert.Same(state.Value, state.Value);
+        first.Step();
+
+        _ = new HeadlessHost();
+        Assert.NotSame(world, World.Current);
+        Assert.Empty(state.Value);
+        Assert.Equal(0, Time.FrameCount);
+    }
+
+    [Fact]
+    public void WorkStartedWithoutTheFlowSeesAnotherWorldAndItsLinesAreNotCaptured()
+    {
+        _ = new HeadlessHost();
+        var own = World.Current;
+        using var log = new LogCapture();
+        World? seen = null;
+        Thread outside;
+        using (ExecutionContext.SuppressFlow())
+        {
+            outside = new Thread(() =>
+            {
+                seen = World.Current;
+                EngineLog.Info("outside the flow");
+            });
+            outside.Start();
+        }
+
+        outside.Join();
+        var inside = new Thread(() => EngineLog.Info("inside the flow"));
+        inside.Start();
+        inside.Join();
+
+        Assert.NotNull(seen);
+        Assert.NotSame(own, seen);
+        Assert.Equal(["inside the flow"], log.Messages());
+    }
+}
