@@ -7,7 +7,6 @@ namespace Core.Tests.Lua;
 /// the UI toolkit's, the runtime's and the binding layer's. Each listed name imports from Lua
 /// and becomes its class table; the few whose classes do not exist yet are listed with why.
 /// </summary>
-[Collection("global switches")]
 public class BindingListTests
 {
     public static readonly string[] Game =
