@@ -69,7 +69,7 @@ public sealed unsafe partial class LuaState
             boundByKey[binding.Key] = bound;
             boundByType.TryAdd(binding.Type, bound);
             chainCache.Clear();
-            if (classOfMeta.Count > 0 || idOf.Count > 0)
+            if (classOfMeta.Count > 0 || idOf.Count > 0 || valueKinds.Any(k => k is not null))
             {
                 RefreshObjectMetatables();
             }
@@ -571,17 +571,10 @@ public sealed unsafe partial class LuaState
 
         public IntPtr MetaPtr { get; set; }
 
-        public int MembersRef { get; set; }
-
-        public int SettersRef { get; set; }
-
-        public int Version { get; set; } = -1;
+        public MemberTables Tables { get; } = new();
 
         /// <summary>The object type last found to be of this class (a cache for the type test).</summary>
         public Type? SelfType { get; set; }
 
-        public List<LuaFieldDecl> Getters { get; } = new();
-
-        public List<LuaFieldDecl> Setters { get; } = new();
     }
 }

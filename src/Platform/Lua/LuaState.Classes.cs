@@ -35,15 +35,15 @@ public sealed unsafe partial class LuaState
         {
             var L = ptr;
             lua_newtable(L);
-            c.MembersRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            c.Tables.MembersRef = luaL_ref(L, LUA_REGISTRYINDEX);
             lua_newtable(L);
-            c.SettersRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            c.Tables.SettersRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
             lua_newtable(L);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, c.MembersRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, c.Tables.MembersRef);
             PushBridged(BridgeIndex, st => ClassObjectGet(c), 1);
             RawSetField(L, -2, "__index");
-            lua_rawgeti(L, LUA_REGISTRYINDEX, c.SettersRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, c.Tables.SettersRef);
             PushBridged(BridgeNewIndex, st => ClassObjectSet(c), 1);
             RawSetField(L, -2, "__newindex");
 
@@ -62,16 +62,16 @@ public sealed unsafe partial class LuaState
             classOfMeta[c.MetaPtr] = c;
         }
 
-        if (c.Version != ChainVersion)
+        if (c.Tables.Version != ChainVersion)
         {
-            FillMembers(c);
+            FillMembers(c.Tables, ClassChain(c));
         }
 
         return c.MetaRef;
     }
 
-    /// <summary>(Re)fills a class's member and setter tables from its chain, nearest class first.</summary>
-    private void FillMembers(BoundClass c)
+    /// <summary>(Re)fills member and setter tables from a chain of classes, nearest first.</summary>
+    private void FillMembers(MemberTables c, BoundClass[] chain)
     {
         var L = ptr;
         ClearTable(c.MembersRef);
@@ -82,7 +82,7 @@ public sealed unsafe partial class LuaState
         var seenSet = new HashSet<string>(StringComparer.Ordinal);
         lua_rawgeti(L, LUA_REGISTRYINDEX, c.MembersRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, c.SettersRef);
-        foreach (var k in ClassChain(c))
+        foreach (var k in chain)
         {
             // As the general lookup: a class's functions, then its fields, then its base's.
             foreach (var f in k.Binding.Functions)
@@ -144,7 +144,15 @@ public sealed unsafe partial class LuaState
         metaOfType.Clear();
         foreach (var c in classOfMeta.Values)
         {
-            FillMembers(c);
+            FillMembers(c.Tables, ClassChain(c));
+        }
+
+        foreach (var kind in valueKinds)
+        {
+            if (kind is not null)
+            {
+                FillInlineMembers(kind);
+            }
         }
 
         if (idOf.Count == 0)
@@ -206,7 +214,7 @@ public sealed unsafe partial class LuaState
         var L = ptr;
         if (lua_type(L, 3) == LUA_TNUMBER && ClassObject(c, out var o))
         {
-            var field = c.Getters[(int)lua_tointeger(L, 3)];
+            var field = c.Tables.Getters[(int)lua_tointeger(L, 3)];
             if (field.IsStatic || o is not EngineObject e || EngineObject.IsAlive(e))
             {
                 var target = field.IsStatic ? null : o;
@@ -233,7 +241,7 @@ public sealed unsafe partial class LuaState
         var L = ptr;
         if (lua_type(L, 4) == LUA_TNUMBER && ClassObject(c, out var o) && (o is not EngineObject e || EngineObject.IsAlive(e)))
         {
-            var field = c.Setters[(int)lua_tointeger(L, 4)];
+            var field = c.Tables.Setters[(int)lua_tointeger(L, 4)];
             lua_settop(L, 3);
             SetField(field, field.IsStatic ? null : o, field.Name);
             return 0;
@@ -241,5 +249,19 @@ public sealed unsafe partial class LuaState
 
         lua_settop(L, 3);
         return ObjectNewIndex(this);
+    }
+
+    /// <summary>A member table (methods and field numbers), a setter table (field numbers) and their field lists.</summary>
+    private sealed class MemberTables
+    {
+        public int MembersRef { get; set; }
+
+        public int SettersRef { get; set; }
+
+        public int Version { get; set; } = -1;
+
+        public List<LuaFieldDecl> Getters { get; } = new();
+
+        public List<LuaFieldDecl> Setters { get; } = new();
     }
 }

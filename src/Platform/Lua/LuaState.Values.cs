@@ -69,6 +69,15 @@ public sealed unsafe partial class LuaState
             case EngineObject e when !EngineObject.IsAlive(e):
                 lua_pushnil(L);
                 return;
+            case Vector3 v:
+                PushInline(v);
+                return;
+            case Quaternion q:
+                PushInline(q);
+                return;
+            case Color c:
+                PushInline(c);
+                return;
             default:
                 PushObject(value);
                 return;
@@ -111,7 +120,7 @@ public sealed unsafe partial class LuaState
         var data = OurUserdata(L, idx);
         if (data == null)
         {
-            return false;
+            return TryGetInline(idx, out value);
         }
 
         if (data[1] != UserdataTag)

@@ -63,6 +63,24 @@ internal static class LuaValue<T>
             return (T)(object)LuaArgs.Text(s, idx)!;
         }
 
+        if (typeof(T) == typeof(Vector3))
+        {
+            var v = s.ReadInline<Vector3>(idx, pos, func);
+            return Unsafe.As<Vector3, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(Quaternion))
+        {
+            var v = s.ReadInline<Quaternion>(idx, pos, func);
+            return Unsafe.As<Quaternion, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(Color))
+        {
+            var v = s.ReadInline<Color>(idx, pos, func);
+            return Unsafe.As<Color, T>(ref v);
+        }
+
         return (T)LuaArgs.Convert(s, idx, Param, pos, func)!;
     }
 
@@ -93,6 +111,18 @@ internal static class LuaValue<T>
         else if (typeof(T) == typeof(string))
         {
             lua_pushstring(L, Unsafe.As<T, string>(ref value));
+        }
+        else if (typeof(T) == typeof(Vector3))
+        {
+            s.PushInline(Unsafe.As<T, Vector3>(ref value));
+        }
+        else if (typeof(T) == typeof(Quaternion))
+        {
+            s.PushInline(Unsafe.As<T, Quaternion>(ref value));
+        }
+        else if (typeof(T) == typeof(Color))
+        {
+            s.PushInline(Unsafe.As<T, Color>(ref value));
         }
         else
         {

@@ -1,0 +1,224 @@
+using System.Runtime.InteropServices;
+using static Platform.Lua.LuaNative;
+
+namespace Platform.Lua;
+
+/// <summary>
+/// Vector3, Quaternion and Color cross as full userdata holding the value's floats, with a
+/// metatable of their own and no finalizer: a value read from the engine costs one small Lua
+/// allocation, no object id and no collection work in C#. Scripts see them as before (members of
+/// the type's binding, the same texts, a copy per read that is changed in place and assigned back).
+/// A userdata is such a value only with the type's exact size and its metatable.
+/// </summary>
+public sealed unsafe partial class LuaState
+{
+    private static readonly Type[] InlineValueTypes = [typeof(Vector3), typeof(Quaternion), typeof(Color)];
+
+    private readonly ValueKind?[] valueKinds = new ValueKind?[InlineValueTypes.Length];
+
+    internal void PushInline<T>(T value)
+        where T : unmanaged
+    {
+        var kind = ValueKindOf<T>();
+        var L = ptr;
+        *(T*)lua_newuserdata(L, (nuint)sizeof(T)) = value;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, kind.MetaRef);
+        lua_setmetatable(L, -2);
+    }
+
+    /// <summary>The value at <paramref name="idx"/> as <typeparamref name="T"/>, read in place; otherwise the general conversion (and its errors).</summary>
+    internal T ReadInline<T>(int idx, int pos, string func)
+        where T : unmanaged
+    {
+        var block = InlineBlock(ptr, idx, ValueKindOf<T>());
+        return block != null ? *(T*)block : (T)LuaArgs.Convert(this, idx, LuaArgs.KindOf(typeof(T)), pos, func)!;
+    }
+
+    private ValueKind ValueKindOf<T>()
+        where T : unmanaged
+    {
+        var slot = InlineSlot<T>.Index;
+        return valueKinds[slot] ?? MakeValueKind(slot, new ValueKind<T>());
+    }
+
+    private ValueKind MakeValueKind(int slot, ValueKind kind)
+    {
+        var L = ptr;
+        lua_newtable(L);
+        kind.Tables.MembersRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_newtable(L);
+        kind.Tables.SettersRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_newtable(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, kind.Tables.MembersRef);
+        PushBridged(BridgeIndex, st => InlineGet(kind), 1);
+        RawSetField(L, -2, "__index");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, kind.Tables.SettersRef);
+        PushBridged(BridgeNewIndex, st => InlineSet(kind), 1);
+        RawSetField(L, -2, "__newindex");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, objectMetaRef);
+        foreach (var name in (ReadOnlySpan<string>)["__eq", "__tostring"])
+        {
+            RawGetField(L, -1, name);
+            RawSetField(L, -3, name);
+        }
+
+        lua_pop(L, 1);
+        ProtectMetatable();
+        kind.MetaPtr = lua_topointer(L, -1);
+        kind.MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        valueKinds[slot] = kind;
+        FillInlineMembers(kind);
+        return kind;
+    }
+
+    private void FillInlineMembers(ValueKind kind) => FillMembers(kind.Tables, ObjectChain(kind.Type));
+
+    /// <summary>The block of an inline value of <paramref name="kind"/> at <paramref name="idx"/>, or null.</summary>
+    private byte* InlineBlock(IntPtr L, int idx, ValueKind kind)
+    {
+        if (lua_type(L, idx) != LUA_TUSERDATA)
+        {
+            return null;
+        }
+
+        var block = (byte*)lua_touserdata(L, idx);
+        IntPtr mt;
+        if (userdataHeaderKnown)
+        {
+            if (*(nuint*)(block - UserdataLengthBack) != (nuint)kind.Size)
+            {
+                return null;
+            }
+
+            mt = *(IntPtr*)(block - UserdataMetatableBack);
+        }
+        else
+        {
+            if (lua_objlen(L, idx) != (nuint)kind.Size || lua_getmetatable(L, idx) == 0)
+            {
+                return null;
+            }
+
+            mt = lua_topointer(L, -1);
+            lua_pop(L, 1);
+        }
+
+        return mt == kind.MetaPtr ? block : null;
+    }
+
+    /// <summary>An inline value at <paramref name="idx"/>, boxed, for the general paths.</summary>
+    private bool TryGetInline(int idx, out object? value)
+    {
+        foreach (var kind in valueKinds)
+        {
+            if (kind is not null && InlineBlock(ptr, idx, kind) is var block && block != null)
+            {
+                value = kind.Box(block);
+                return true;
+            }
+        }
+
+        value = null;
+        return false;
+    }
+
+    // Stack: value, key, what the member table holds for the key.
+    private int InlineGet(ValueKind kind)
+    {
+        var L = ptr;
+        var block = InlineBlock(L, 1, kind);
+        if (block != null && lua_type(L, 3) == LUA_TNUMBER)
+        {
+            var field = kind.Tables.Getters[(int)lua_tointeger(L, 3)];
+            if (kind.FloatOffset(field) is var at && at >= 0)
+            {
+                lua_pushnumber(L, *(float*)(block + at));
+            }
+            else
+            {
+                Push(field.Get(field.IsStatic ? null : kind.Box(block)));
+            }
+
+            return 1;
+        }
+
+        lua_settop(L, 2);
+        return ObjectIndex(this);
+    }
+
+    // Stack: value, key, new value, the field's number (or nil).
+    private int InlineSet(ValueKind kind)
+    {
+        var L = ptr;
+        var block = InlineBlock(L, 1, kind);
+        if (block != null && lua_type(L, 4) == LUA_TNUMBER)
+        {
+            var field = kind.Tables.Setters[(int)lua_tointeger(L, 4)];
+            lua_settop(L, 3);
+            if (field.Set is not null && kind.FloatOffset(field) is var at && at >= 0)
+            {
+                *(float*)(block + at) = LuaValue<float>.Read(this, 3, 3, field.Name);
+                return 0;
+            }
+
+            // A boxed copy changed by the general setter, then written back.
+            var boxed = field.IsStatic ? null : kind.Box(block);
+            SetField(field, boxed, field.Name);
+            if (boxed is not null)
+            {
+                kind.Unbox(block, boxed);
+            }
+
+            return 0;
+        }
+
+        lua_settop(L, 3);
+        return ObjectNewIndex(this);
+    }
+
+    private static class InlineSlot<T>
+    {
+        public static readonly int Index = Array.IndexOf(InlineValueTypes, typeof(T));
+    }
+
+    private abstract class ValueKind(Type type, int size)
+    {
+        private readonly Dictionary<LuaFieldDecl, int> offsets = new(ReferenceEqualityComparer.Instance);
+
+        public Type Type { get; } = type;
+
+        public int Size { get; } = size;
+
+        public int MetaRef { get; set; }
+
+        public IntPtr MetaPtr { get; set; }
+
+        public MemberTables Tables { get; } = new();
+
+        public abstract object Box(byte* block);
+
+        public abstract void Unbox(byte* block, object value);
+
+        /// <summary>The byte offset of an instance float field of the value, or -1.</summary>
+        public int FloatOffset(LuaFieldDecl field)
+        {
+            if (!offsets.TryGetValue(field, out var at))
+            {
+                at = field.Member is System.Reflection.FieldInfo { IsStatic: false } f && f.FieldType == typeof(float) && f.DeclaringType == Type
+                    ? (int)Marshal.OffsetOf(Type, f.Name)
+                    : -1;
+                offsets[field] = at;
+            }
+
+            return at;
+        }
+    }
+
+    private sealed class ValueKind<T>() : ValueKind(typeof(T), sizeof(T))
+        where T : unmanaged
+    {
+        public override object Box(byte* block) => *(T*)block;
+
+        public override void Unbox(byte* block, object value) => *(T*)block = (T)value;
+    }
+}
