@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Reflection;
 using static Platform.Lua.LuaNative;
@@ -40,6 +41,7 @@ public sealed unsafe partial class LuaState
             {
                 var decl = f;
                 PushFunction(st => CallDeclared(bound, decl));
+                declaredOf[functions.Count - 1] = (bound, decl);
                 lua_pushvalue(L, -1);
                 bound.FunctionRefs[f.Name] = luaL_ref(L, LUA_REGISTRYINDEX);
                 RawSetField(L, table, f.Name);
@@ -121,6 +123,8 @@ public sealed unsafe partial class LuaState
         return 1;
     }
 
+    // Not inlined into the dispatcher's handler, where the JIT would not inline its native calls.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private int CallDeclared(BoundClass bound, LuaFunctionDecl f, int skip = 0)
     {
         var L = ptr;
@@ -149,20 +153,9 @@ public sealed unsafe partial class LuaState
         var first = 1 + self + skip;
         if (form.Typed is { } typed)
         {
-            try
-            {
-                return typed.Call(this, target, first, self, f.Name);
-            }
-            catch (Exception e) when (e is not LuaScriptException)
-            {
-                // The general path's texts for an argument the called code refused.
-                if (ArgumentFault(e, form, ConvertArgs(form, first, self, f.Name), self, bound.Binding.LuaName, f.Name) is { } clear)
-                {
-                    throw clear;
-                }
-
-                throw;
-            }
+            // No handler here (it would keep the JIT from inlining the native calls of the typed
+            // call): Invoke's handler turns a refused argument into the general path's text.
+            return typed.Call(this, target, first, self, f.Name);
         }
 
         var args = ConvertArgs(form, first, self, f.Name, n);
@@ -489,6 +482,36 @@ public sealed unsafe partial class LuaState
             throw LuaArgs.ArgError(3, key, inner is ArgumentException a and not ArgumentNullException ? BareMessage(a) : ExpectedName(field.Param) + " expected, got nil");
         }
     }
+
+    /// <summary>
+    /// For Invoke's handler: the general path's argument texts where the called code of a bound
+    /// function (function <paramref name="id"/>) refused an argument; otherwise the exception itself.
+    /// The stack still holds the call's arguments.
+    /// </summary>
+    private Exception Refined(Exception e, int id)
+    {
+        if (e is LuaScriptException || !declaredOf.TryGetValue(id, out var d))
+        {
+            return e;
+        }
+
+        try
+        {
+            var (bound, f) = d;
+            var self = f.OnObject ? 1 : 0;
+            var n = lua_gettop(ptr);
+            var form = f.Forms.Count == 1 ? f.Forms[0] : ChooseForm(bound, f, n - self, self);
+            return ArgumentFault(e, form, ConvertArgs(form, 1 + self, self, f.Name, n), self, bound.Binding.LuaName, f.Name) ?? e;
+        }
+        catch (Exception)
+        {
+            // The arguments no longer convert: the exception as it came.
+            return e;
+        }
+    }
+
+    // The bound functions by their function id, for Refined.
+    private readonly Dictionary<int, (BoundClass Bound, LuaFunctionDecl Decl)> declaredOf = new();
 
     private static Exception Unwrap(Exception e)
     {

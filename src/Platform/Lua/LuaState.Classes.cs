@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Platform.Lua.LuaNative;
 
 namespace Platform.Lua;
@@ -209,6 +210,8 @@ public sealed unsafe partial class LuaState
     }
 
     // Stack: object, key, what the member table holds for the key.
+    // Not inlined into the dispatcher's handler, where the JIT would not inline its native calls.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private int ClassObjectGet(BoundClass c)
     {
         var L = ptr;
@@ -236,6 +239,8 @@ public sealed unsafe partial class LuaState
     }
 
     // Stack: object, key, value, the field's number (or nil).
+    // Not inlined into the dispatcher's handler, where the JIT would not inline its native calls.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private int ClassObjectSet(BoundClass c)
     {
         var L = ptr;

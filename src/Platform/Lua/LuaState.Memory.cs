@@ -159,44 +159,7 @@ public sealed unsafe partial class LuaState
         return kb;
     }
 
-    [UnmanagedCallersOnly]
-    private static void* Allocate(void* ud, void* block, nuint osize, nuint nsize)
-    {
-        var h = (Heap*)ud;
-        if (nsize == 0)
-        {
-            NativeMemory.Free(block);
-            h->Used -= (long)osize;
-            return null;
-        }
-
-        var grow = (long)nsize - (long)osize;
-        if (grow > 0 && h->InLua != 0 && h->Unlimited == 0 && h->Limit > 0 && h->Used + grow > h->Limit)
-        {
-            // Lua raises "not enough memory" at the protected call that runs this code.
-            h->LimitMet = 1;
-            return null;
-        }
-
-        void* moved;
-        try
-        {
-            moved = NativeMemory.Realloc(block, nsize);
-        }
-        catch (OutOfMemoryException)
-        {
-            return null;
-        }
-
-        h->Used += grow;
-        if (h->InLua == 0 && grow > 0)
-        {
-            h->PausedBytes += grow;
-        }
-
-        return moved;
-    }
-
+    // The allocator (luabridge_alloc in Native/luabridge.c) keeps these counters: same fields, same order.
     [StructLayout(LayoutKind.Sequential)]
     private struct Heap
     {

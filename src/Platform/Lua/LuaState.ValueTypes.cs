@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using static Platform.Lua.LuaNative;
 
@@ -123,6 +124,8 @@ public sealed unsafe partial class LuaState
     }
 
     // Stack: value, key, what the member table holds for the key.
+    // Not inlined into the dispatcher's handler, where the JIT would not inline its native calls.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private int InlineGet(ValueKind kind)
     {
         var L = ptr;
@@ -147,6 +150,8 @@ public sealed unsafe partial class LuaState
     }
 
     // Stack: value, key, new value, the field's number (or nil).
+    // Not inlined into the dispatcher's handler, where the JIT would not inline its native calls.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private int InlineSet(ValueKind kind)
     {
         var L = ptr;

@@ -23,6 +23,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private static readonly delegate* unmanaged<IntPtr, int> BridgeIndex;
     private static readonly delegate* unmanaged<IntPtr, int> BridgeNewIndex;
 
+    // The state's allocator, with the memory limit (Native/luabridge.c).
+    private static readonly delegate* unmanaged<void*, void*, nuint, nuint, void*> Allocate;
+
     private readonly GCHandle self;
     private readonly List<LuaCSFunction> functions = new();
     private readonly ConcurrentQueue<int> releasedRefs = new();
@@ -50,7 +53,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         EnsureLoaded();
         heap = NewHeap();
-        mainPtr = lua_newstate(&Allocate, heap);
+        mainPtr = lua_newstate(Allocate, heap);
         if (mainPtr == IntPtr.Zero)
         {
             NativeMemory.Free(heap);
@@ -63,7 +66,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_atpanic(ptr, &Panic);
         if (!slowCollectorPause)
         {
-            FindCollectorFields(&Allocate, &Panic);
+            FindCollectorFields(Allocate, &Panic);
         }
 
         // C# has control from here on, except inside the protected calls it makes.
@@ -521,6 +524,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Bridge = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(h, "luabridge_call");
         BridgeIndex = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(h, "luabridge_index");
         BridgeNewIndex = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(h, "luabridge_newindex");
+        Allocate = (delegate* unmanaged<void*, void*, nuint, nuint, void*>)NativeLibrary.GetExport(h, "luabridge_alloc");
     }
 
     private static IntPtr LoadBridge()
@@ -541,7 +545,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
         if (h == IntPtr.Zero
             || !NativeLibrary.TryGetExport(h, "luabridge_init", out var init)
-            || !NativeLibrary.TryGetExport(h, "luabridge_index", out _))
+            || !NativeLibrary.TryGetExport(h, "luabridge_alloc", out _))
         {
             throw new DllNotFoundException(name + " could not be loaded from the program's folder (the build makes it from src/Platform/Lua/Native/luabridge.c with the C compiler cc)");
         }
@@ -636,9 +640,11 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         catch (Exception e)
         {
+            var text = ErrorText(Refined(e, id));
+
             // The bridge raises the message; the collector is still paused, so the push cannot raise.
             lua_settop(L, 0);
-            lua_pushstring(L, ErrorText(e));
+            lua_pushstring(L, text);
             return -1;
         }
     }

@@ -12,6 +12,9 @@
  *               while the collector was paused): one collection step runs here, where a
  *               finalizer that raises unwinds only through C.
  *
+ * It also holds the state's allocator (luabridge_alloc), so that Lua's allocations do not
+ * call back into C# each time.
+ *
  * The Lua API is declared here rather than taken from the library's headers, which the machine
  * need not have: only these few functions are used, each with its documented 5.1 signature.
  */
@@ -29,6 +32,9 @@ extern void lua_settop(lua_State *L, int idx);
 extern void lua_pushvalue(lua_State *L, int idx);
 extern void lua_rawget(lua_State *L, int idx);
 extern int lua_type(lua_State *L, int idx);
+
+extern void *realloc(void *block, unsigned long size);
+extern void free(void *block);
 
 #define LUA_GCSTEP 5
 #define LUA_TFUNCTION 6
@@ -87,4 +93,45 @@ int luabridge_newindex(lua_State *L)
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(3));
     return luabridge_call(L);
+}
+
+/*
+ * The heap's counters, shared with C# (LuaState.Memory.cs, struct Heap: same fields, same
+ * order). The limit applies only while Lua runs (in_lua): an allocation made from C# never
+ * fails, since the error could not be raised safely there; what C# allocates while the
+ * collector is paused is counted as collection work owed.
+ */
+struct heap {
+    long used;
+    long limit;
+    long paused_bytes;
+    int in_lua;
+    int unlimited;
+    int limit_met;
+};
+
+void *luabridge_alloc(void *ud, void *block, unsigned long osize, unsigned long nsize)
+{
+    struct heap *h = ud;
+    if (nsize == 0) {
+        free(block);
+        h->used -= (long)osize;
+        return 0;
+    }
+
+    long grow = (long)nsize - (long)osize;
+    if (grow > 0 && h->in_lua && !h->unlimited && h->limit > 0 && h->used + grow > h->limit) {
+        /* Lua raises "not enough memory" at the protected call that runs this code. */
+        h->limit_met = 1;
+        return 0;
+    }
+
+    void *moved = realloc(block, nsize);
+    if (moved == 0)
+        return 0;
+
+    h->used += grow;
+    if (!h->in_lua && grow > 0)
+        h->paused_bytes += grow;
+    return moved;
 }
