@@ -34,33 +34,9 @@ public sealed unsafe partial class LuaState
     {
         if (c.MetaRef == 0)
         {
-            var L = ptr;
-            lua_newtable(L);
-            c.Tables.MembersRef = luaL_ref(L, LUA_REGISTRYINDEX);
-            lua_newtable(L);
-            c.Tables.SettersRef = luaL_ref(L, LUA_REGISTRYINDEX);
-
-            lua_newtable(L);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, c.Tables.MembersRef);
-            PushBridged(BridgeIndex, st => ClassObjectGet(c), 1);
-            RawSetField(L, -2, "__index");
-            lua_rawgeti(L, LUA_REGISTRYINDEX, c.Tables.SettersRef);
-            PushBridged(BridgeNewIndex, st => ClassObjectSet(c), 1);
-            RawSetField(L, -2, "__newindex");
-
-            // The rest is what every object's metatable has.
-            lua_rawgeti(L, LUA_REGISTRYINDEX, objectMetaRef);
-            foreach (var name in (ReadOnlySpan<string>)["__eq", "__tostring", "__gc"])
-            {
-                RawGetField(L, -1, name);
-                RawSetField(L, -3, name);
-            }
-
-            lua_pop(L, 1);
-            ProtectMetatable();
-            c.MetaPtr = lua_topointer(L, -1);
-            c.MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
-            classOfMeta[c.MetaPtr] = c;
+            c.MetaRef = NewMemberMetatable(c.Tables, st => ClassObjectGet(c), st => ClassObjectSet(c), finalizer: true, out var mt);
+            c.MetaPtr = mt;
+            classOfMeta[mt] = c;
         }
 
         if (c.Tables.Version != ChainVersion)
@@ -69,6 +45,40 @@ public sealed unsafe partial class LuaState
         }
 
         return c.MetaRef;
+    }
+
+    /// <summary>
+    /// A protected metatable whose <c>__index</c> and <c>__newindex</c> are the bridge's member
+    /// lookups over new tables in <paramref name="tables"/>, calling <paramref name="get"/> and
+    /// <paramref name="set"/> for fields; <c>__eq</c>, <c>__tostring</c> (and the finalizer) as
+    /// every object's. Returns its registry reference.
+    /// </summary>
+    private int NewMemberMetatable(MemberTables tables, LuaCSFunction get, LuaCSFunction set, bool finalizer, out IntPtr mt)
+    {
+        var L = ptr;
+        lua_newtable(L);
+        tables.MembersRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_newtable(L);
+        tables.SettersRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        lua_newtable(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tables.MembersRef);
+        PushBridged(BridgeIndex, get, 1);
+        RawSetField(L, -2, "__index");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tables.SettersRef);
+        PushBridged(BridgeNewIndex, set, 1);
+        RawSetField(L, -2, "__newindex");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, objectMetaRef);
+        foreach (var name in finalizer ? (ReadOnlySpan<string>)["__eq", "__tostring", "__gc"] : ["__eq", "__tostring"])
+        {
+            RawGetField(L, -1, name);
+            RawSetField(L, -3, name);
+        }
+
+        lua_pop(L, 1);
+        ProtectMetatable();
+        mt = lua_topointer(L, -1);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     /// <summary>(Re)fills member and setter tables from a chain of classes, nearest first.</summary>

@@ -44,29 +44,8 @@ public sealed unsafe partial class LuaState
 
     private ValueKind MakeValueKind(int slot, ValueKind kind)
     {
-        var L = ptr;
-        lua_newtable(L);
-        kind.Tables.MembersRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        lua_newtable(L);
-        kind.Tables.SettersRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        lua_newtable(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, kind.Tables.MembersRef);
-        PushBridged(BridgeIndex, st => InlineGet(kind), 1);
-        RawSetField(L, -2, "__index");
-        lua_rawgeti(L, LUA_REGISTRYINDEX, kind.Tables.SettersRef);
-        PushBridged(BridgeNewIndex, st => InlineSet(kind), 1);
-        RawSetField(L, -2, "__newindex");
-        lua_rawgeti(L, LUA_REGISTRYINDEX, objectMetaRef);
-        foreach (var name in (ReadOnlySpan<string>)["__eq", "__tostring"])
-        {
-            RawGetField(L, -1, name);
-            RawSetField(L, -3, name);
-        }
-
-        lua_pop(L, 1);
-        ProtectMetatable();
-        kind.MetaPtr = lua_topointer(L, -1);
-        kind.MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        kind.MetaRef = NewMemberMetatable(kind.Tables, st => InlineGet(kind), st => InlineSet(kind), finalizer: false, out var mt);
+        kind.MetaPtr = mt;
         valueKinds[slot] = kind;
         FillInlineMembers(kind);
         return kind;

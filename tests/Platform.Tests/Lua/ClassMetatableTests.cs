@@ -1,0 +1,113 @@
+using Platform.Lua;
+
+namespace Platform.Tests.Lua;
+
+/// <summary>
+/// Per-class object metatables (members found in Lua, registrations in any order) and the
+/// engine's value types held inline in their userdata.
+/// </summary>
+public class ClassMetatableTests
+{
+    [Fact]
+    public void ObjectsPushedBeforeTheirBindingsGetTheirMembersOnceRegistered()
+    {
+        using var t = new LuaTestState(registerAll: false);
+        var g = new Gadget { size = 2 };
+        t.L["g"] = g;
+        Assert.EndsWith("unknown member name Beep", t.Error("g:Beep()"));
+
+        // The derived class first, its base after: the derived objects reach the base's members too.
+        t.L.RegisterBinding(Bindings.Gadget);
+        Assert.Equal("beep", t.Value("g:Beep()"));
+        Assert.EndsWith("unknown member name Grow", t.Error("g:Grow(1)"));
+        t.L.RegisterBinding(Bindings.Widget);
+        t.L.RegisterBinding(Bindings.Base);
+        Assert.Equal(5.0, t.Value("g:Grow(3)"));
+        Assert.Equal(5.0, t.Value("g.size"));
+        Assert.Equal(g.ToString(), t.Value("g:ToString()"));
+
+        // An object of the base class keeps the base's metatable: the derived members stay out.
+        t.L["w"] = new Widget();
+        Assert.EndsWith("unknown member name Beep", t.Error("w:Beep()"));
+        Assert.Equal(false, t.Value("getmetatable(g)"));
+        Assert.Equal(true, t.Value("rawequal(g.Grow, w.Grow)"));
+    }
+
+    [Fact]
+    public void EngineValuesAreCopiesChangedInPlaceAndAssignedBack()
+    {
+        using var t = ValueState();
+        var h = new Holder { Position = new Vector3(1, 2, 3), Tint = new Color(0.1f, 0.2f, 0.3f, 1f) };
+        t.L["h"] = h;
+        var objects = t.L.LiveObjectCount;
+        t.Run("""
+            local p = h.Position
+            assert(type(p) == 'userdata' and getmetatable(p) == false)
+            p.X = 5
+            local q = p
+            q.Y = 7
+            assert(p.Y == 7, 'one value, two names')
+            assert(h.Position.X == 1, 'a read is a copy')
+            h.Position = p
+            assert(h.Position == p)
+            assert(rawequal(h.Position, h.Position) == false)
+            local c = h.Tint
+            c.A = 0.5
+            h.Tint = c
+            local r = h.Turn
+            r.W = 1
+            h.Turn = r
+            for i = 1, 100 do local v = h.Position end
+            """);
+        Assert.Equal(new Vector3(5, 7, 3), h.Position);
+        Assert.Equal(0.5f, h.Tint.A);
+        Assert.Equal(1f, h.Turn.W);
+
+        // Values hold no object id of the layer and need no finalizer.
+        Assert.Equal(objects, t.L.LiveObjectCount);
+        Assert.Equal(h.Position, t.Value("h.Position"));
+        Assert.Equal(h.Position.ToString(), t.Value("tostring(h.Position)"));
+        Assert.Equal(h.Position.Magnitude, (double)t.Value("h.Position.Magnitude")!, 5);
+        Assert.Equal(true, t.Value("h.Position == h.Position"));
+        Assert.Equal(8.0, t.Value("Holder.Add(h.Position, Vector3.New()).X + 3"));
+    }
+
+    [Theory]
+    [InlineData("h.Position = 5", "bad argument #3 to 'Position' (Vector3 expected, got number)")]
+    [InlineData("h.Position = h.Tint", "bad argument #3 to 'Position' (Vector3 expected, got Color)")]
+    [InlineData("local p = h.Position p.X = 'far'", "bad argument #3 to 'X' (number expected, got string)")]
+    [InlineData("local p = h.Position p.Magnitude = 1", "field or property Magnitude is read-only")]
+    [InlineData("local p = h.Position p.Nothing = 1", "field or property Nothing does not exist")]
+    [InlineData("return h.Position.Nothing", "unknown member name Nothing")]
+    [InlineData("Holder.Add(h.Tint, h.Position)", "bad argument #1 to 'Add' (Vector3 expected, got Color)")]
+    [InlineData("Holder.Add(h.Position)", "no overload for method 'Holder.Add' takes '1' arguments")]
+    [InlineData("local p = h.Position p:Beep()", "unknown member name Beep")]
+    public void EngineValueErrorsKeepTheirTexts(string chunk, string expected)
+    {
+        using var t = ValueState();
+        t.L["h"] = new Holder();
+        Assert.EndsWith(expected, t.Error(chunk));
+    }
+
+    private static LuaTestState ValueState()
+    {
+        var t = new LuaTestState(registerAll: false);
+        t.L.RegisterBinding(EngineBindings.Vector3);
+        t.L.RegisterBinding(EngineBindings.Quaternion);
+        t.L.RegisterBinding(EngineBindings.Color);
+        t.L.RegisterBinding(LuaClassBinding.Declare<Holder>("Holder").New(LuaConstructor.NoArguments)
+            .Field("Position").Field("Tint").Field("Turn").ClassFunction("Add"));
+        return t;
+    }
+
+    public sealed class Holder
+    {
+        public Color Tint;
+
+        public Vector3 Position { get; set; }
+
+        public Quaternion Turn { get; set; }
+
+        public static Vector3 Add(Vector3 a, Vector3 b) => new(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
+    }
+}
