@@ -550,7 +550,7 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new DllNotFoundException(name + " could not be loaded from the program's folder (the build makes it from src/Platform/Lua/Native/luabridge.c with the C compiler cc)");
         }
 
-        ((delegate* unmanaged<delegate* unmanaged<IntPtr, int>, void>)init)(&Dispatch);
+        ((delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int, int>, void>)init)(&Dispatch);
         return h;
     }
 
@@ -577,10 +577,11 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     // Kept free of exception handling (that lives in Invoke), so the JIT inlines its native calls.
+    // The bridge passes the closure's upvalues: the state's handle (0 when not ours) and the function's number.
     [UnmanagedCallersOnly]
-    private static int Dispatch(IntPtr L)
+    private static int Dispatch(IntPtr L, IntPtr handle, int id)
     {
-        var state = StateOrNull(L);
+        var state = handle == IntPtr.Zero ? null : GCHandle.FromIntPtr(handle).Target as LuaState;
         if (state is null)
         {
             // Nothing is known about this state: push nothing that allocates.
@@ -597,7 +598,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
         var saved = state.ptr;
         state.ptr = L;
-        var n = state.Invoke(L, (int)lua_tointeger(L, lua_upvalueindex(2)));
+        var n = state.Invoke(L, id);
         state.ptr = saved;
         if (left)
         {

@@ -21,6 +21,10 @@
 typedef struct lua_State lua_State;
 typedef int (*lua_CFunction)(lua_State *L);
 
+/* The dispatcher gets the closure's two upvalues read here: the state's handle (null when
+   upvalue 1 is not a light userdata) and the function's number. */
+typedef int (*dispatch_fn)(lua_State *L, void *state, int id);
+
 extern int lua_error(lua_State *L);
 extern void luaL_where(lua_State *L, int level);
 extern void lua_insert(lua_State *L, int idx);
@@ -32,26 +36,29 @@ extern void lua_settop(lua_State *L, int idx);
 extern void lua_pushvalue(lua_State *L, int idx);
 extern void lua_rawget(lua_State *L, int idx);
 extern int lua_type(lua_State *L, int idx);
+extern void *lua_touserdata(lua_State *L, int idx);
 
 extern void *realloc(void *block, unsigned long size);
 extern void free(void *block);
 
 #define LUA_GCSTEP 5
+#define LUA_TLIGHTUSERDATA 2
 #define LUA_TFUNCTION 6
 #define LUA_GLOBALSINDEX (-10002)
 #define lua_upvalueindex(i) (LUA_GLOBALSINDEX - (i))
 
-static lua_CFunction dispatcher;
+static dispatch_fn dispatcher;
 
 /* Set once, before any function of the layer is pushed. */
-void luabridge_init(lua_CFunction dispatch)
+void luabridge_init(dispatch_fn dispatch)
 {
     dispatcher = dispatch;
 }
 
 int luabridge_call(lua_State *L)
 {
-    int n = dispatcher(L);
+    void *state = lua_type(L, lua_upvalueindex(1)) == LUA_TLIGHTUSERDATA ? lua_touserdata(L, lua_upvalueindex(1)) : 0;
+    int n = dispatcher(L, state, (int)lua_tointeger(L, lua_upvalueindex(2)));
     if (n >= 0)
         return n;
 
