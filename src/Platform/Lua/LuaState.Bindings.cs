@@ -310,7 +310,7 @@ public sealed unsafe partial class LuaState
     private object SelfArg(BoundClass bound, LuaFunctionDecl f)
     {
         var type = f.TargetType ?? bound.Binding.Type;
-        if (TryGetObject(1, out var o) && o is not null)
+        if (TryGetSelf(out var o) && o is not null)
         {
             // The type last accepted for the class's own functions saves the type test.
             var t = o.GetType();

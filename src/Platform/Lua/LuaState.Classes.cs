@@ -199,11 +199,11 @@ public sealed unsafe partial class LuaState
         lua_settop(L, top);
     }
 
-    /// <summary>The object of a userdata at 1 that carries exactly this class's metatable.</summary>
+    /// <summary>The object of a userdata at 1 that carries exactly this class's metatable (at the call's start).</summary>
     private bool ClassObject(BoundClass c, out object? o)
     {
         o = null;
-        var data = OurUserdata(ptr, 1, out var mt);
+        var data = OurSelf(out var mt);
         if (data == null || mt != c.MetaPtr || data[1] != UserdataTag)
         {
             return false;
@@ -219,15 +219,15 @@ public sealed unsafe partial class LuaState
         return o is not null;
     }
 
-    // Stack: object, key, what the member table holds for the key.
+    // Stack: object, key; the bridge found the field's number (or -1).
     // Not inlined into the dispatcher's handler, where the JIT would not inline its native calls.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int ClassObjectGet(BoundClass c)
     {
-        var L = ptr;
-        if (lua_type(L, 3) == LUA_TNUMBER && ClassObject(c, out var o))
+        var member = callMember;
+        if (member >= 0 && ClassObject(c, out var o))
         {
-            var field = c.Tables.Getters[(int)lua_tointeger(L, 3)];
+            var field = c.Tables.Getters[member];
             if (field.IsStatic || o is not EngineObject e || EngineObject.IsAlive(e))
             {
                 var target = field.IsStatic ? null : o;
@@ -244,25 +244,21 @@ public sealed unsafe partial class LuaState
             }
         }
 
-        lua_settop(L, 2);
         return ObjectIndex(this);
     }
 
-    // Stack: object, key, value, the field's number (or nil).
-    // Not inlined into the dispatcher's handler, where the JIT would not inline its native calls.
+    // Stack: object, key, value; the bridge found the field's number (or -1).
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int ClassObjectSet(BoundClass c)
     {
-        var L = ptr;
-        if (lua_type(L, 4) == LUA_TNUMBER && ClassObject(c, out var o) && (o is not EngineObject e || EngineObject.IsAlive(e)))
+        var member = callMember;
+        if (member >= 0 && ClassObject(c, out var o) && (o is not EngineObject e || EngineObject.IsAlive(e)))
         {
-            var field = c.Tables.Setters[(int)lua_tointeger(L, 4)];
-            lua_settop(L, 3);
+            var field = c.Tables.Setters[member];
             SetField(field, field.IsStatic ? null : o, field.Name);
             return 0;
         }
 
-        lua_settop(L, 3);
         return ObjectNewIndex(this);
     }
 

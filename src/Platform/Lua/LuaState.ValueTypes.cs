@@ -102,19 +102,31 @@ public sealed unsafe partial class LuaState
         return false;
     }
 
-    // Stack: value, key, what the member table holds for the key.
+    /// <summary>The block of argument 1 when it is a value of <paramref name="kind"/> (at the call's start).</summary>
+    private byte* InlineSelf(ValueKind kind)
+    {
+        if (!userdataHeaderKnown)
+        {
+            return InlineBlock(ptr, 1, kind);
+        }
+
+        var block = callSelf;
+        return block != null && *(nuint*)(block - UserdataLengthBack) == (nuint)kind.Size && *(IntPtr*)(block - UserdataMetatableBack) == kind.MetaPtr ? block : null;
+    }
+
+    // Stack: value, key; the bridge found the field's number (or -1).
     // Not inlined into the dispatcher's handler, where the JIT would not inline its native calls.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int InlineGet(ValueKind kind)
     {
-        var L = ptr;
-        var block = InlineBlock(L, 1, kind);
-        if (block != null && lua_type(L, 3) == LUA_TNUMBER)
+        var member = callMember;
+        var block = InlineSelf(kind);
+        if (block != null && member >= 0)
         {
-            var field = kind.Tables.Getters[(int)lua_tointeger(L, 3)];
+            var field = kind.Tables.Getters[member];
             if (kind.FloatOffset(field) is var at && at >= 0)
             {
-                lua_pushnumber(L, *(float*)(block + at));
+                lua_pushnumber(ptr, *(float*)(block + at));
             }
             else
             {
@@ -124,21 +136,18 @@ public sealed unsafe partial class LuaState
             return 1;
         }
 
-        lua_settop(L, 2);
         return ObjectIndex(this);
     }
 
-    // Stack: value, key, new value, the field's number (or nil).
-    // Not inlined into the dispatcher's handler, where the JIT would not inline its native calls.
+    // Stack: value, key, new value; the bridge found the field's number (or -1).
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int InlineSet(ValueKind kind)
     {
-        var L = ptr;
-        var block = InlineBlock(L, 1, kind);
-        if (block != null && lua_type(L, 4) == LUA_TNUMBER)
+        var member = callMember;
+        var block = InlineSelf(kind);
+        if (block != null && member >= 0)
         {
-            var field = kind.Tables.Setters[(int)lua_tointeger(L, 4)];
-            lua_settop(L, 3);
+            var field = kind.Tables.Setters[member];
             if (field.Set is not null && kind.FloatOffset(field) is var at && at >= 0)
             {
                 *(float*)(block + at) = LuaValue<float>.Read(this, 3, 3, field.Name);
@@ -156,7 +165,6 @@ public sealed unsafe partial class LuaState
             return 0;
         }
 
-        lua_settop(L, 3);
         return ObjectNewIndex(this);
     }
 

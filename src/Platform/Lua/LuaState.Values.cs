@@ -115,14 +115,30 @@ public sealed unsafe partial class LuaState
     /// <summary>The C# object of one of our userdata at <paramref name="idx"/>.</summary>
     public bool TryGetObject(int idx, out object? value)
     {
-        value = null;
-        var L = ptr;
-        var data = OurUserdata(L, idx);
+        var data = OurUserdata(ptr, idx);
         if (data == null)
         {
             return TryGetInline(idx, out value);
         }
 
+        return ObjectOf(data, out value);
+    }
+
+    /// <summary><see cref="TryGetObject"/> for argument 1 at the start of a C# function called from Lua.</summary>
+    private bool TryGetSelf(out object? value)
+    {
+        var data = OurSelf(out _);
+        if (data == null)
+        {
+            return TryGetInline(1, out value);
+        }
+
+        return ObjectOf(data, out value);
+    }
+
+    private bool ObjectOf(int* data, out object? value)
+    {
+        value = null;
         if (data[1] != UserdataTag)
         {
             return false;
@@ -152,7 +168,24 @@ public sealed unsafe partial class LuaState
             return null;
         }
 
-        var block = (byte*)lua_touserdata(L, idx);
+        return OurBlock(L, idx, (byte*)lua_touserdata(L, idx), out mt);
+    }
+
+    /// <summary>As <see cref="OurUserdata(IntPtr, int)"/> for argument 1, from the block the bridge read at the call's start.</summary>
+    private int* OurSelf(out IntPtr mt)
+    {
+        if (!userdataHeaderKnown)
+        {
+            return OurUserdata(ptr, 1, out mt);
+        }
+
+        mt = IntPtr.Zero;
+        return callSelf == null ? null : OurBlock(ptr, 1, callSelf, out mt);
+    }
+
+    private int* OurBlock(IntPtr L, int idx, byte* block, out IntPtr mt)
+    {
+        mt = IntPtr.Zero;
         if (userdataHeaderKnown)
         {
             if (*(nuint*)(block - UserdataLengthBack) != 8)

@@ -21,9 +21,11 @@
 typedef struct lua_State lua_State;
 typedef int (*lua_CFunction)(lua_State *L);
 
-/* The dispatcher gets the closure's two upvalues read here: the state's handle (null when
-   upvalue 1 is not a light userdata) and the function's number. */
-typedef int (*dispatch_fn)(lua_State *L, void *state, int id);
+/* The dispatcher gets what is cheaper to read here than through calls from C#: the closure's
+   upvalues (the state's handle, null when upvalue 1 is not a light userdata, and the
+   function's number), the member number a lookup found (-1: none) and the block of argument 1
+   when it is a full userdata (else null). */
+typedef int (*dispatch_fn)(lua_State *L, void *state, int id, int member, void *self);
 
 extern int lua_error(lua_State *L);
 extern void luaL_where(lua_State *L, int level);
@@ -43,7 +45,9 @@ extern void free(void *block);
 
 #define LUA_GCSTEP 5
 #define LUA_TLIGHTUSERDATA 2
+#define LUA_TNUMBER 3
 #define LUA_TFUNCTION 6
+#define LUA_TUSERDATA 7
 #define LUA_GLOBALSINDEX (-10002)
 #define lua_upvalueindex(i) (LUA_GLOBALSINDEX - (i))
 
@@ -55,10 +59,11 @@ void luabridge_init(dispatch_fn dispatch)
     dispatcher = dispatch;
 }
 
-int luabridge_call(lua_State *L)
+static int call(lua_State *L, int member)
 {
     void *state = lua_type(L, lua_upvalueindex(1)) == LUA_TLIGHTUSERDATA ? lua_touserdata(L, lua_upvalueindex(1)) : 0;
-    int n = dispatcher(L, state, (int)lua_tointeger(L, lua_upvalueindex(2)));
+    void *self = lua_type(L, 1) == LUA_TUSERDATA ? lua_touserdata(L, 1) : 0;
+    int n = dispatcher(L, state, (int)lua_tointeger(L, lua_upvalueindex(2)), member, self);
     if (n >= 0)
         return n;
 
@@ -77,11 +82,24 @@ int luabridge_call(lua_State *L)
     return -n - 2;
 }
 
+int luabridge_call(lua_State *L)
+{
+    return call(L, -1);
+}
+
+/* The number a member table holds for the key on top (popped), or -1. */
+static int member_number(lua_State *L)
+{
+    int m = lua_type(L, -1) == LUA_TNUMBER ? (int)lua_tointeger(L, -1) : -1;
+    lua_settop(L, -2);
+    return m;
+}
+
 /*
  * __index of a bound class's objects, so that finding a method costs no call into C#: the
  * class's member table (upvalue 3) maps each method name to its function and each field name
  * to its number. A function is the result; anything else goes to the dispatcher with the
- * object, the key and what the table held (a field's number, or nil).
+ * object and the key on the stack and the field's number (or -1) as its member.
  */
 int luabridge_index(lua_State *L)
 {
@@ -90,16 +108,16 @@ int luabridge_index(lua_State *L)
     lua_rawget(L, lua_upvalueindex(3));
     if (lua_type(L, -1) == LUA_TFUNCTION)
         return 1;
-    return luabridge_call(L);
+    return call(L, member_number(L));
 }
 
-/* __newindex of a bound class's objects: the object, the key, the value and the field's number (or nil). */
+/* __newindex of a bound class's objects: the object, the key and the value; the field's number (or -1). */
 int luabridge_newindex(lua_State *L)
 {
     lua_settop(L, 3);
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(3));
-    return luabridge_call(L);
+    return call(L, member_number(L));
 }
 
 /*
