@@ -92,4 +92,41 @@ public sealed class WorldTests
         Assert.NotSame(own, seen);
         Assert.Equal(["inside the flow"], log.Messages());
     }
+
+    [Fact]
+    public void AnEndingWorldDisposesWhatItsStatesHoldAndLogsAFailingOne()
+    {
+        var held = new PerWorld<Held>();
+        var failing = new PerWorld<Failing>();
+        var later = new PerWorld<Held>();
+        new HeadlessHost();
+        var first = held.Value;
+        _ = failing.Value;
+        var last = later.Value;
+        using var log = new LogCapture();
+
+        // A fresh host and the loop's reset both end the flow's world.
+        new HeadlessHost();
+        Assert.Equal(1, first.Disposals);
+        Assert.Equal(1, last.Disposals);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("World: Failing could not be closed: still running", StringComparison.Ordinal));
+
+        var second = held.Value;
+        Assert.NotSame(first, second);
+        EngineLoop.Reset();
+        Assert.Equal(1, second.Disposals);
+        Assert.Equal(1, first.Disposals);
+    }
+
+    private sealed class Held : IDisposable
+    {
+        public int Disposals { get; private set; }
+
+        public void Dispose() => Disposals++;
+    }
+
+    private sealed class Failing : IDisposable
+    {
+        public void Dispose() => throw new InvalidOperationException("still running");
+    }
 }

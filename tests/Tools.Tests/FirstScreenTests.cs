@@ -17,12 +17,12 @@ public sealed class FirstScreenTests : IDisposable
 
     public void Dispose()
     {
-        LuaController.LuaMgr?.Dispose();
         foreach (var bundle in AssetLoader.Instance?.openedBundles.Values.ToArray() ?? [])
         {
             bundle.bundle.Unload(true);
         }
 
+        // Ends the world, which closes the Lua host's state.
         CoreState.Reset();
         Platform.Sdk.Desktop.ServiceJournal.Enabled = false;
         log.Dispose();

@@ -387,9 +387,8 @@ public sealed class BattleSimulation : IDisposable
 
     private static void Shutdown()
     {
+        // Ends the run's world, which closes the Lua host's state.
         EngineLoop.Reset();
-        LuaController.LuaMgr?.Dispose();
-        LuaController.LuaMgr = null;
         foreach (var bundle in AssetLoader.Instance?.openedBundles.Values.ToArray() ?? [])
         {
             bundle.bundle.Unload(true);

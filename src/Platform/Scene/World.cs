@@ -63,7 +63,7 @@ public sealed class World
     /// </summary>
     internal static World Create()
     {
-        Current.KillAll();
+        Current.End();
         var fresh = new World();
         if (Own.Value is not null)
         {
@@ -83,7 +83,7 @@ public sealed class World
     /// </summary>
     internal static World CreateOwn()
     {
-        Own.Value?.KillAll();
+        Own.Value?.End();
         var fresh = new World();
         Own.Value = fresh;
         return fresh;
@@ -112,6 +112,41 @@ public sealed class World
             }
 
             return (T)(states[slot] ??= new T());
+        }
+    }
+
+    /// <summary>
+    /// Ends this world when a fresh one replaces it: its objects are forgotten without callbacks,
+    /// then every per-world state that holds something to close (<see cref="IDisposable"/>, such
+    /// as the Lua host's state) is disposed, in slot order. The world owns what its states hold,
+    /// so nothing a test or tool left in it outlives it. A failing disposal is logged and the rest
+    /// still close.
+    /// </summary>
+    private void End()
+    {
+        KillAll();
+        object?[] held;
+        lock (gate)
+        {
+            held = states;
+            states = [];
+        }
+
+        foreach (var state in held)
+        {
+            if (state is not IDisposable owned)
+            {
+                continue;
+            }
+
+            try
+            {
+                owned.Dispose();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error("World: " + state.GetType().Name + " could not be closed: " + e.Message);
+            }
         }
     }
 
@@ -148,6 +183,7 @@ public sealed class World
 /// <summary>
 /// A subsystem's state that belongs to a world: each world gets its own <typeparamref name="T"/>,
 /// made on first use, and a fresh world starts from a fresh one (no reset of its own needed).
+/// A state that is <see cref="IDisposable"/> is disposed when its world ends.
 /// </summary>
 public sealed class PerWorld<T>
     where T : class, new()

@@ -18,8 +18,7 @@ public sealed class LuaHostTests : IDisposable
 
     public void Dispose()
     {
-        // The host's state is ours to close; the reset puts the rest back (the shipped main script turns the debug list on).
-        LuaController.LuaMgr?.Dispose();
+        // The reset ends the world, which closes the host's state, and puts the rest back (the shipped main script turns the debug list on).
         fixture?.Dispose();
         Engine.CoreState.Reset();
     }

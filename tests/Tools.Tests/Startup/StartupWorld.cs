@@ -159,6 +159,9 @@ internal sealed class StartupWorld : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // Ends the test's world, and with it the Lua host a start that reached the scripts left
+        // behind. Keep this before the first await: only up to there does disposal run on the
+        // test's thread, the one the host's state was made on.
         new HeadlessHost();
 
         // Bundles opened by the preload stay open process-wide until unloaded.
@@ -172,10 +175,6 @@ internal sealed class StartupWorld : IAsyncDisposable
             SceneManager.Unregister(scene);
         }
 
-        // A start that reached the scripts leaves the Lua host behind: it is ours to close. Keep
-        // this before the first await: only up to there does disposal run on the test's thread,
-        // the one the host's state was made on.
-        LuaController.LuaMgr?.Dispose();
         CoreState.Reset();
         await Server.DisposeAsync();
         try

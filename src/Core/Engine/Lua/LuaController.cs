@@ -11,15 +11,33 @@ namespace Engine;
 [ResetStatics]
 public class LuaController : MonoBehaviour
 {
-    public static LuaController? instance;
+    // The host, its manager and UI manager belong to the world the host lives in: a test's own
+    // world has its own Lua state, and the state closes when its world ends.
+    private static readonly PerWorld<LuaHostState> Host = new();
+
+    /// <summary>The woken host of the current world; null before one wakes.</summary>
+    public static LuaController? instance
+    {
+        get => Host.Value.Instance;
+        set => Host.Value.Instance = value;
+    }
 
     /// <summary>
-    /// The binding layer's state manager; null until the host starts. <c>LuaMgr["call_lua_obj"]</c>
-    /// reads a global; it converts to <see cref="LuaState"/> where a state is expected.
+    /// The binding layer's state manager of the current world; null until the host starts.
+    /// <c>LuaMgr["call_lua_obj"]</c> reads a global; it converts to <see cref="LuaState"/> where
+    /// a state is expected. The world owns it: it is disposed when the world ends.
     /// </summary>
-    public static LuaScriptManager? LuaMgr;
+    public static LuaScriptManager? LuaMgr
+    {
+        get => Host.Value.Manager;
+        set => Host.Value.Manager = value;
+    }
 
-    public static LuaUIMgr? uiMgr;
+    public static LuaUIMgr? uiMgr
+    {
+        get => Host.Value.UiMgr;
+        set => Host.Value.UiMgr = value;
+    }
 
     /// <summary>The main script, an asset path below the asset root.</summary>
     public static string doorFilePath = "LuaScripts/Engine/main.txt";
@@ -32,7 +50,7 @@ public class LuaController : MonoBehaviour
 
     public static LuaController? Instance => instance;
 
-    protected override void Awake() => Singleton.Claim(ref instance, this);
+    protected override void Awake() => Singleton.Claim(ref Host.Value.Instance, this);
 
     /// <summary>
     /// Boot: the manager (state, import, native modules, delegate registry), the boot scripts and
@@ -129,5 +147,20 @@ public class LuaUIMgr
 
     public void Update()
     {
+    }
+}
+
+/// <summary>The Lua host of one world; its end closes the state the host made or was given.</summary>
+internal sealed class LuaHostState : IDisposable
+{
+    internal LuaController? Instance;
+    internal LuaScriptManager? Manager;
+    internal LuaUIMgr? UiMgr;
+
+    public void Dispose()
+    {
+        var manager = Manager;
+        (Instance, Manager, UiMgr) = (null, null, null);
+        manager?.Dispose();
     }
 }
