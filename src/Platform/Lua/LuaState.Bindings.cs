@@ -310,11 +310,11 @@ public sealed unsafe partial class LuaState
     private object SelfArg(BoundClass bound, LuaFunctionDecl f)
     {
         var type = f.TargetType ?? bound.Binding.Type;
-        if (TryGetSelf(out var o) && o is not null)
+        if (TryGetSelf(out var o, out var mt) && o is not null)
         {
-            // The type last accepted for the class's own functions saves the type test.
-            var t = o.GetType();
-            if (f.TargetType is null ? t == bound.SelfType || (type.IsAssignableFrom(t) && (bound.SelfType = t) == t) : type.IsAssignableFrom(t))
+            // An object carrying the class's own metatable is of it (its nearest bound class); the
+            // type last accepted for the class's own functions saves the type test too.
+            if ((f.TargetType is null && mt == bound.MetaPtr) || Accepts(bound, f, type, o.GetType()))
             {
                 if (o is EngineObject e && !EngineObject.IsAlive(e))
                 {
@@ -328,6 +328,9 @@ public sealed unsafe partial class LuaState
         var got = lua_type(ptr, 1) is LUA_TNIL or LUA_TNONE ? "nil" : o is not null ? LuaTypeName(o.GetType()) : Describe(ptr, 1);
         throw LuaArgs.ArgError(1, f.Name, SelfName(bound, f) + " expected, got " + got);
     }
+
+    private static bool Accepts(BoundClass bound, LuaFunctionDecl f, Type type, Type t) =>
+        f.TargetType is null ? t == bound.SelfType || (type.IsAssignableFrom(t) && (bound.SelfType = t) == t) : type.IsAssignableFrom(t);
 
     private string SelfName(BoundClass bound, LuaFunctionDecl f) => f.TargetType is null ? bound.Binding.LuaName : LuaTypeName(f.TargetType);
 

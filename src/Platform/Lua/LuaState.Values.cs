@@ -125,9 +125,9 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary><see cref="TryGetObject"/> for argument 1 at the start of a C# function called from Lua.</summary>
-    private bool TryGetSelf(out object? value)
+    private bool TryGetSelf(out object? value, out IntPtr mt)
     {
-        var data = OurSelf(out _);
+        var data = OurSelf(out mt);
         if (data == null)
         {
             return TryGetInline(1, out value);
