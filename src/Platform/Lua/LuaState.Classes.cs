@@ -199,11 +199,11 @@ public sealed unsafe partial class LuaState
         lua_settop(L, top);
     }
 
-    /// <summary>The object of a userdata at 1 that carries exactly this class's metatable (at the call's start).</summary>
+    /// <summary>The object of a userdata at 1 that carries exactly this class's metatable.</summary>
     private bool ClassObject(BoundClass c, out object? o)
     {
         o = null;
-        var data = OurSelf(out var mt);
+        var data = OurUserdata(ptr, 1, out var mt);
         if (data == null || mt != c.MetaPtr || data[1] != UserdataTag)
         {
             return false;

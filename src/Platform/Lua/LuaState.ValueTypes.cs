@@ -102,25 +102,13 @@ public sealed unsafe partial class LuaState
         return false;
     }
 
-    /// <summary>The block of argument 1 when it is a value of <paramref name="kind"/> (at the call's start).</summary>
-    private byte* InlineSelf(ValueKind kind)
-    {
-        if (!userdataHeaderKnown)
-        {
-            return InlineBlock(ptr, 1, kind);
-        }
-
-        var block = callSelf;
-        return block != null && *(nuint*)(block - UserdataLengthBack) == (nuint)kind.Size && *(IntPtr*)(block - UserdataMetatableBack) == kind.MetaPtr ? block : null;
-    }
-
     // Stack: value, key; the bridge found the field's number (or -1).
     // Not inlined into the dispatcher's handler, where the JIT would not inline its native calls.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int InlineGet(ValueKind kind)
     {
         var member = callMember;
-        var block = InlineSelf(kind);
+        var block = InlineBlock(ptr, 1, kind);
         if (block != null && member >= 0)
         {
             var field = kind.Tables.Getters[member];
@@ -144,7 +132,7 @@ public sealed unsafe partial class LuaState
     private int InlineSet(ValueKind kind)
     {
         var member = callMember;
-        var block = InlineSelf(kind);
+        var block = InlineBlock(ptr, 1, kind);
         if (block != null && member >= 0)
         {
             var field = kind.Tables.Setters[member];

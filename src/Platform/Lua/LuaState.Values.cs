@@ -124,10 +124,10 @@ public sealed unsafe partial class LuaState
         return ObjectOf(data, out value);
     }
 
-    /// <summary><see cref="TryGetObject"/> for argument 1 at the start of a C# function called from Lua.</summary>
+    /// <summary><see cref="TryGetObject"/> for argument 1, with the userdata's metatable.</summary>
     private bool TryGetSelf(out object? value, out IntPtr mt)
     {
-        var data = OurSelf(out mt);
+        var data = OurUserdata(ptr, 1, out mt);
         if (data == null)
         {
             return TryGetInline(1, out value);
@@ -169,18 +169,6 @@ public sealed unsafe partial class LuaState
         }
 
         return OurBlock(L, idx, (byte*)lua_touserdata(L, idx), out mt);
-    }
-
-    /// <summary>As <see cref="OurUserdata(IntPtr, int)"/> for argument 1, from the block the bridge read at the call's start.</summary>
-    private int* OurSelf(out IntPtr mt)
-    {
-        if (!userdataHeaderKnown)
-        {
-            return OurUserdata(ptr, 1, out mt);
-        }
-
-        mt = IntPtr.Zero;
-        return callSelf == null ? null : OurBlock(ptr, 1, callSelf, out mt);
     }
 
     private int* OurBlock(IntPtr L, int idx, byte* block, out IntPtr mt)

@@ -44,9 +44,8 @@ public sealed unsafe partial class LuaState : IDisposable
     private int running;
 
     // Of the C# function called last, valid only until it calls anything: the member number the
-    // bridge's lookup found (-1: none) and the block of a userdata argument 1 (else null).
+    // bridge's lookup found (-1: none).
     private int callMember;
-    private byte* callSelf;
 
     public LuaState()
         : this(slowCollectorPause: false)
@@ -555,7 +554,7 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new DllNotFoundException(name + " could not be loaded from the program's folder (the build makes it from src/Platform/Lua/Native/luabridge.c with the C compiler cc)");
         }
 
-        ((delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int, int, byte*, int>, void>)init)(&Dispatch);
+        ((delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int, int, int>, void>)init)(&Dispatch);
         return h;
     }
 
@@ -583,9 +582,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // Kept free of exception handling (that lives in Invoke), so the JIT inlines its native calls.
     // The bridge passes the closure's upvalues (the state's handle, 0 when not ours, and the
-    // function's number), the member number its lookup found and the block of a userdata at 1.
+    // function's number) and the member number its lookup found.
     [UnmanagedCallersOnly]
-    private static int Dispatch(IntPtr L, IntPtr handle, int id, int member, byte* self)
+    private static int Dispatch(IntPtr L, IntPtr handle, int id, int member)
     {
         var state = handle == IntPtr.Zero ? null : GCHandle.FromIntPtr(handle).Target as LuaState;
         if (state is null)
@@ -605,7 +604,6 @@ public sealed unsafe partial class LuaState : IDisposable
         var saved = state.ptr;
         state.ptr = L;
         state.callMember = member;
-        state.callSelf = self;
         var n = state.Invoke(L, id);
         state.ptr = saved;
         if (left)

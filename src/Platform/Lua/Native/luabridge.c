@@ -23,9 +23,8 @@ typedef int (*lua_CFunction)(lua_State *L);
 
 /* The dispatcher gets what is cheaper to read here than through calls from C#: the closure's
    upvalues (the state's handle, null when upvalue 1 is not a light userdata, and the
-   function's number), the member number a lookup found (-1: none) and the block of argument 1
-   when it is a full userdata (else null). */
-typedef int (*dispatch_fn)(lua_State *L, void *state, int id, int member, void *self);
+   function's number) and the member number a lookup found (-1: none). */
+typedef int (*dispatch_fn)(lua_State *L, void *state, int id, int member);
 
 extern int lua_error(lua_State *L);
 extern void luaL_where(lua_State *L, int level);
@@ -47,7 +46,6 @@ extern void free(void *block);
 #define LUA_TLIGHTUSERDATA 2
 #define LUA_TNUMBER 3
 #define LUA_TFUNCTION 6
-#define LUA_TUSERDATA 7
 #define LUA_GLOBALSINDEX (-10002)
 #define lua_upvalueindex(i) (LUA_GLOBALSINDEX - (i))
 
@@ -62,8 +60,7 @@ void luabridge_init(dispatch_fn dispatch)
 static int call(lua_State *L, int member)
 {
     void *state = lua_type(L, lua_upvalueindex(1)) == LUA_TLIGHTUSERDATA ? lua_touserdata(L, lua_upvalueindex(1)) : 0;
-    void *self = lua_type(L, 1) == LUA_TUSERDATA ? lua_touserdata(L, 1) : 0;
-    int n = dispatcher(L, state, (int)lua_tointeger(L, lua_upvalueindex(2)), member, self);
+    int n = dispatcher(L, state, (int)lua_tointeger(L, lua_upvalueindex(2)), member);
     if (n >= 0)
         return n;
 
