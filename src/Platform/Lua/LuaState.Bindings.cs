@@ -53,10 +53,17 @@ public sealed unsafe partial class LuaState
                 RawSetField(L, table, "GetClassType");
             }
 
+            // Static fields and the bases' functions: found by the bridge in the class's own tables.
             lua_newtable(L);
-            PushFunction(st => ClassIndex(bound));
+            bound.StaticTables.MembersRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            lua_newtable(L);
+            bound.StaticTables.SettersRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            lua_newtable(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, bound.StaticTables.MembersRef);
+            PushBridged(BridgeIndex, st => ClassStaticGet(bound), 1);
             RawSetField(L, -2, "__index");
-            PushFunction(st => ClassNewIndex(bound));
+            lua_rawgeti(L, LUA_REGISTRYINDEX, bound.StaticTables.SettersRef);
+            PushBridged(BridgeNewIndex, st => ClassStaticSet(bound), 1);
             RawSetField(L, -2, "__newindex");
             if (binding.Constructor != LuaConstructor.None)
             {
@@ -71,6 +78,14 @@ public sealed unsafe partial class LuaState
             boundByKey[binding.Key] = bound;
             boundByType.TryAdd(binding.Type, bound);
             chainCache.Clear();
+            foreach (var c in boundByKey.Values)
+            {
+                if (ReferenceEquals(c, bound) || Array.IndexOf(ClassChain(c), bound) > 0)
+                {
+                    FillStaticMembers(c);
+                }
+            }
+
             if (classOfMeta.Count > 0 || idOf.Count > 0 || valueKinds.Any(k => k is not null))
             {
                 RefreshObjectMetatables();
@@ -371,6 +386,90 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    /// <summary>
+    /// The class table's lookups, as <see cref="ClassIndex"/> walks them: per class of the chain
+    /// its static fields, then (for the bases) its functions; writes reach static fields only.
+    /// </summary>
+    private void FillStaticMembers(BoundClass bound)
+    {
+        var L = ptr;
+        var t = bound.StaticTables;
+        ClearTable(t.MembersRef);
+        ClearTable(t.SettersRef);
+        t.Getters.Clear();
+        t.Setters.Clear();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, t.MembersRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, t.SettersRef);
+        foreach (var c in ClassChain(bound))
+        {
+            foreach (var field in c.Binding.Fields.Values)
+            {
+                if (field.IsStatic && seen.Add(field.Name))
+                {
+                    t.Getters.Add(field);
+                    lua_pushnumber(L, t.Getters.Count - 1);
+                    RawSetField(L, -3, field.Name);
+                    t.Setters.Add(field);
+                    lua_pushnumber(L, t.Setters.Count - 1);
+                    RawSetField(L, -2, field.Name);
+                }
+            }
+
+            if (!ReferenceEquals(c, bound))
+            {
+                foreach (var f in c.Binding.Functions)
+                {
+                    if (c.FunctionRefs.TryGetValue(f.Name, out var r) && seen.Add(f.Name))
+                    {
+                        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+                        RawSetField(L, -3, f.Name);
+                    }
+                }
+            }
+        }
+
+        lua_pop(L, 2);
+    }
+
+    // Stack: class table, key; the bridge found the static field's number (or -1).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int ClassStaticGet(BoundClass bound)
+    {
+        var member = callMember;
+        if (member < 0)
+        {
+            return ClassIndex(bound);
+        }
+
+        var field = bound.StaticTables.Getters[member];
+        if (field.Access is { } access)
+        {
+            access.Get(this, null);
+        }
+        else
+        {
+            Push(field.Get(null));
+        }
+
+        return 1;
+    }
+
+    // Stack: class table, key, value; the bridge found the static field's number (or -1).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int ClassStaticSet(BoundClass bound)
+    {
+        var member = callMember;
+        if (member < 0)
+        {
+            return ClassNewIndex(bound);
+        }
+
+        var field = bound.StaticTables.Setters[member];
+        SetField(field, null, field.Name);
+        return 0;
+    }
+
     private int ClassIndex(BoundClass bound)
     {
         var key = KeyText(2);
@@ -598,6 +697,9 @@ public sealed unsafe partial class LuaState
         public IntPtr MetaPtr { get; set; }
 
         public MemberTables Tables { get; } = new();
+
+        /// <summary>The class table's own lookups (static fields, the bases' functions).</summary>
+        public MemberTables StaticTables { get; } = new();
 
         /// <summary>The object type last found to be of this class (a cache for the type test).</summary>
         public Type? SelfType { get; set; }

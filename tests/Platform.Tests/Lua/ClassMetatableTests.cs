@@ -34,6 +34,26 @@ public class ClassMetatableTests
     }
 
     [Fact]
+    public void ClassTablesReachStaticFieldsAndTheBasesFunctions()
+    {
+        using var t = new LuaTestState(registerAll: false);
+        t.L.RegisterBinding(Bindings.Gadget);
+        Assert.EndsWith("unknown member name Echo", t.Error("return Test.Widget.Gadget.Echo('a')"));
+        t.L.RegisterBinding(Bindings.Widget);
+        Assert.Equal("a", t.Value("Test.Widget.Gadget.Echo('a')"));
+
+        t.L.RegisterBinding(LuaClassBinding.Declare(typeof(Dial), "Dial").Field("Level").Field("Count").Field("Cap", readOnly: true));
+        t.Run("Dial.Level = 2.5 Dial.Count = Dial.Count + 3.9");
+        Assert.Equal(2.5f, Dial.Level);
+        Assert.Equal(3, Dial.Count);
+        Assert.Equal(3.0, t.Value("Dial.Count"));
+        Assert.EndsWith("bad argument #3 to 'Level' (number expected, got boolean)", t.Error("Dial.Level = true"));
+        Assert.EndsWith("field or property Cap is read-only", t.Error("Dial.Cap = 1"));
+        Assert.EndsWith("field or property Other does not exist", t.Error("Dial.Other = 1"));
+        Assert.EndsWith("unknown member name Other", t.Error("return Dial.Other"));
+    }
+
+    [Fact]
     public void EngineValuesAreCopiesChangedInPlaceAndAssignedBack()
     {
         using var t = ValueState();
@@ -98,6 +118,16 @@ public class ClassMetatableTests
         t.L.RegisterBinding(LuaClassBinding.Declare<Holder>("Holder").New(LuaConstructor.NoArguments)
             .Field("Position").Field("Tint").Field("Turn").ClassFunction("Add"));
         return t;
+    }
+
+    public static class Dial
+    {
+        [ThreadStatic]
+        public static int Count;
+
+        public static float Level { get; set; }
+
+        public static int Cap => 10;
     }
 
     public sealed class Holder
