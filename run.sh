@@ -69,8 +69,8 @@ status=0
 if [[ " $* " == *" --headless "* ]]; then
   "$exe" "$@" || status=$?
 elif [ -z "${DISPLAY:-}" ]; then
-  echo "No DISPLAY set: running under a virtual display (xvfb-run)."
-  xvfb-run -a -s "-screen 0 1280x800x24" "$exe" "$@" || status=$?
+  echo "No DISPLAY set: running under a virtual display (Xvfb)."
+  bash scripts/virtual-display.sh "$exe" "$@" || status=$?
 else
   "$exe" "$@" || status=$?
 fi

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Builds everything and runs every test. Window tests need a display: without one the
-# whole run goes under xvfb-run.
+# whole run goes on a virtual display of its own (scripts/virtual-display.sh).
 set -uo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh || exit 1
@@ -15,7 +15,7 @@ dotnet build GameCore.slnx -c Release -nologo -v q || exit 1
 log=$(mktemp)
 run() {
   if [ -z "${DISPLAY:-}" ]; then
-    xvfb-run -a -s "-screen 0 1280x800x24" "$@"
+    bash scripts/virtual-display.sh "$@"
   else
     "$@"
   fi
