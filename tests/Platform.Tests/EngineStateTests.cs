@@ -39,6 +39,7 @@ public sealed class EngineStateTests
         CountedReset.Items.Add(2);
         var runs = CountedReset.Runs;
         Application.PersistentDataPath = "/elsewhere";
+        Resources.RootPath = "/elsewhere";
         Screen.Width = 17;
         Input.SetKey(KeyCode.A, true);
 
@@ -48,6 +49,7 @@ public sealed class EngineStateTests
         Assert.Equal([1], CountedReset.Items);
         Assert.Equal(runs + 1, CountedReset.Runs);
         Assert.NotEqual("/elsewhere", Application.PersistentDataPath);
+        Assert.NotEqual("/elsewhere", Resources.RootPath);
         Assert.Equal(1280, Screen.Width);
         Assert.False(Input.GetKey(KeyCode.A));
     }

@@ -118,6 +118,33 @@ public sealed class WorldTests
         Assert.Equal(1, first.Disposals);
     }
 
+    [Fact]
+    public async Task AHostsWorldTakesOverTheSettingsAndUnloadsTheBundlesOfTheWorldBefore()
+    {
+        new HeadlessHost();
+        var root = Resources.RootPath;
+        var data = Application.PersistentDataPath;
+        var seen = await Task.Run(() =>
+        {
+            new HeadlessHost();
+            Resources.RootPath = "/tmp/world-root";
+            Application.PersistentDataPath = "/tmp/world-data";
+            Application.Platform = RuntimePlatform.Android;
+            var bundle = AssetBundle.LoadFromMemory(BundleFile.Write("w", [new("Assets/w.txt", AssetKind.Text, [1])]))!;
+            Assert.Equal([bundle], AssetBundle.GetAllLoadedAssetBundles());
+
+            // Made from this world: the settings go on, the open bundle ends with its world.
+            new HeadlessHost();
+            Assert.False(EngineObject.IsAlive(bundle));
+            Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+            return (Resources.RootPath, Application.PersistentDataPath, Application.Platform);
+        });
+
+        Assert.Equal(("/tmp/world-root", "/tmp/world-data", RuntimePlatform.Android), seen);
+        Assert.Equal(root, Resources.RootPath);
+        Assert.Equal(data, Application.PersistentDataPath);
+    }
+
     private sealed class Held : IDisposable
     {
         public int Disposals { get; private set; }

@@ -5,21 +5,23 @@ namespace Tests.Shared;
 /// collection; projects run in separate processes). Everything else runs in parallel: a host
 /// (<see cref="Platform.HeadlessHost"/>) gives its test a world of its own, with its own scene
 /// objects, time, input, audio listener, GUI and UI dispatch state, screen size and engine
-/// generator, and a <see cref="Platform.LogCapture"/> reads only its own test's lines.
+/// generator, Lua host (<c>LuaController.instance</c>, <c>LuaMgr</c>, closed when the world
+/// ends), content root and resource cache, asset, bundle and table loaders' instances, open
+/// bundles (unloaded when the world ends) and <c>Application</c> paths and platform (taken over
+/// from the world that made the host), and a <see cref="Platform.LogCapture"/> reads only its
+/// own test's lines.
 /// <para>
 /// A class belongs here when it uses something there is one of per process:
 /// </para>
 /// <list type="bullet">
 /// <item>the state reset (<c>CoreState.Reset</c> / <c>EngineState.Reset</c>) and the fixtures
 /// built on it: it puts every process-wide static below back to its start;</item>
-/// <item>the game core's process-wide statics, which are not per world: the Lua host
-/// (<c>LuaController.instance</c>, <c>LuaMgr</c>), the content root and the loaded bundles
-/// (<c>Resources.RootPath</c>, the asset, bundle and table loaders' instances, the open bundle
-/// list), the link's addresses and cipher keys, the configuration switches (<c>Cons</c>,
-/// <c>Dabug</c>), the platform services' singletons, the battle's static roster and data, the
-/// debug list, the UI camera's script hooks, the quality and render settings;</item>
-/// <item>the process's own settings: <c>Application</c> paths and platform, and the files at
-/// the fixed places under them (player preferences, the persistent folder);</item>
+/// <item>the game core's process-wide statics, which are not per world: the link's addresses
+/// and cipher keys, the configuration switches (<c>Cons</c>, <c>Dabug</c>), the platform
+/// services' singletons, the battle's static roster and data, the debug list, the UI camera's
+/// script hooks, the quality and render settings, <c>Application</c>'s other settings (name,
+/// frame rate, quit, URL opener) and the player preferences' store;</item>
+/// <item>files at fixed places (the default persistent folder and what is under it);</item>
 /// <item>a native library's global state: raylib's one audio device.</item>
 /// </list>
 /// </summary>

@@ -9,8 +9,11 @@ namespace Platform;
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
-    private static readonly object RegistryGate = new();
-    private static readonly List<AssetBundle> Loaded = [];
+    // The open bundles are the world's: a world that ends unloads those still open in it.
+    private static readonly PerWorld<OpenBundles> OpenInWorld = new();
+
+    // The list of the world this bundle was opened in.
+    private OpenBundles? registry;
 
     private readonly Dictionary<string, Entry> entries;
     private readonly string[] names;
@@ -67,10 +70,8 @@ public sealed class AssetBundle : EngineObject
             }
 
             var bundle = new AssetBundle(name, assets);
-            lock (RegistryGate)
-            {
-                Loaded.Add(bundle);
-            }
+            bundle.registry = OpenInWorld.Value;
+            bundle.registry.Add(bundle);
 
             error = null;
             return bundle;
@@ -83,13 +84,7 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>Bundles opened and not yet unloaded.</summary>
-    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles()
-    {
-        lock (RegistryGate)
-        {
-            return Loaded.ToArray();
-        }
-    }
+    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => OpenInWorld.Value.All();
 
     /// <summary>The bundle's name as written into its file.</summary>
     public string name => Name;
@@ -142,10 +137,7 @@ public sealed class AssetBundle : EngineObject
             return;
         }
 
-        lock (RegistryGate)
-        {
-            Loaded.Remove(this);
-        }
+        registry?.Remove(this);
 
         foreach (var entry in entries.Values)
         {
@@ -211,5 +203,44 @@ public sealed class AssetBundle : EngineObject
 
         // Handed out by a load: survives an unload that keeps loaded objects.
         public bool Handed { get; set; }
+    }
+
+    private sealed class OpenBundles : IDisposable
+    {
+        private readonly Lock gate = new();
+        private readonly List<AssetBundle> bundles = [];
+
+        public void Add(AssetBundle bundle)
+        {
+            lock (gate)
+            {
+                bundles.Add(bundle);
+            }
+        }
+
+        public void Remove(AssetBundle bundle)
+        {
+            lock (gate)
+            {
+                bundles.Remove(bundle);
+            }
+        }
+
+        public AssetBundle[] All()
+        {
+            lock (gate)
+            {
+                return [.. bundles];
+            }
+        }
+
+        // The world's end: what was opened in it and never unloaded goes with it.
+        public void Dispose()
+        {
+            foreach (var bundle in All())
+            {
+                bundle.Unload(true);
+            }
+        }
     }
 }

@@ -17,22 +17,27 @@ namespace Platform;
 [ResetStatics]
 public static class Resources
 {
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, EngineObject> Held = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, WeakReference<EngineObject>> Released = new(StringComparer.Ordinal);
-    private static string? rootPath;
+    // The folder and its cache are the world's: a host's world takes the folder over from the
+    // code that set it before making the host, and starts with an empty cache.
+    private static readonly PerWorld<Folder> Current = new();
 
     /// <summary>The folder behind the resources; defaults to "Resources" beside the program.</summary>
     public static string RootPath
     {
-        get => rootPath ??= Path.Combine(AppContext.BaseDirectory, "Resources");
+        get
+        {
+            var folder = Current.Value;
+            return folder.RootPath ??= Path.Combine(AppContext.BaseDirectory, "Resources");
+        }
+
         set
         {
-            lock (Gate)
+            var folder = Current.Value;
+            lock (folder.Gate)
             {
-                rootPath = value;
-                Held.Clear();
-                Released.Clear();
+                folder.RootPath = value;
+                folder.Held.Clear();
+                folder.Released.Clear();
             }
         }
     }
@@ -42,9 +47,10 @@ public static class Resources
     {
         get
         {
-            lock (Gate)
+            var (gate, held, _) = Current.Value;
+            lock (gate)
             {
-                return Held.Count;
+                return held.Count;
             }
         }
     }
@@ -104,17 +110,18 @@ public static class Resources
     /// <summary>Releases the folder's holds on loaded assets (see the class remarks).</summary>
     public static AsyncOperation UnloadUnusedAssets()
     {
-        lock (Gate)
+        var (gate, held, released) = Current.Value;
+        lock (gate)
         {
-            foreach (var (file, asset) in Held)
+            foreach (var (file, asset) in held)
             {
-                Released[file] = new WeakReference<EngineObject>(asset);
+                released[file] = new WeakReference<EngineObject>(asset);
             }
 
-            Held.Clear();
-            foreach (var dead in Released.Where(r => !r.Value.TryGetTarget(out var a) || !EngineObject.IsAlive(a)).Select(r => r.Key).ToList())
+            held.Clear();
+            foreach (var dead in released.Where(r => !r.Value.TryGetTarget(out var a) || !EngineObject.IsAlive(a)).Select(r => r.Key).ToList())
             {
-                Released.Remove(dead);
+                released.Remove(dead);
             }
         }
 
@@ -125,11 +132,12 @@ public static class Resources
     public static void UnloadAsset(EngineObject asset)
     {
         ArgumentNullException.ThrowIfNull(asset);
-        lock (Gate)
+        var (gate, held, _) = Current.Value;
+        lock (gate)
         {
-            foreach (var key in Held.Where(h => ReferenceEquals(h.Value, asset)).Select(h => h.Key).ToList())
+            foreach (var key in held.Where(h => ReferenceEquals(h.Value, asset)).Select(h => h.Key).ToList())
             {
-                Held.Remove(key);
+                held.Remove(key);
             }
         }
 
@@ -138,17 +146,18 @@ public static class Resources
 
     private static EngineObject? LoadFile(string file)
     {
-        lock (Gate)
+        var (gate, held, released) = Current.Value;
+        lock (gate)
         {
-            if (Held.TryGetValue(file, out var held) && EngineObject.IsAlive(held))
+            if (held.TryGetValue(file, out var found) && EngineObject.IsAlive(found))
             {
-                return held;
+                return found;
             }
 
-            if (Released.TryGetValue(file, out var weak) && weak.TryGetTarget(out var alive) && EngineObject.IsAlive(alive))
+            if (released.TryGetValue(file, out var weak) && weak.TryGetTarget(out var alive) && EngineObject.IsAlive(alive))
             {
-                Released.Remove(file);
-                Held[file] = alive;
+                released.Remove(file);
+                held[file] = alive;
                 return alive;
             }
         }
@@ -165,9 +174,9 @@ public static class Resources
             return null;
         }
 
-        lock (Gate)
+        lock (gate)
         {
-            Held[file] = asset;
+            held[file] = asset;
         }
 
         return asset;
@@ -218,5 +227,18 @@ public static class Resources
     private sealed class DoneOperation : AsyncOperation
     {
         public DoneOperation() => Complete();
+    }
+
+    private sealed class Folder : ICarriedState
+    {
+        internal readonly object Gate = new();
+        internal readonly Dictionary<string, EngineObject> Held = new(StringComparer.Ordinal);
+        internal readonly Dictionary<string, WeakReference<EngineObject>> Released = new(StringComparer.Ordinal);
+        internal string? RootPath;
+
+        public object CarryOver() => new Folder { RootPath = RootPath };
+
+        internal void Deconstruct(out object gate, out Dictionary<string, EngineObject> held, out Dictionary<string, WeakReference<EngineObject>> released) =>
+            (gate, held, released) = (Gate, Held, Released);
     }
 }

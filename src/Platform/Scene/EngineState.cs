@@ -104,6 +104,9 @@ public static class EngineState
         {
             reset.Invoke(null, null);
         }
+
+        // The fresh world took over the settings of the one before; the reset wants their start.
+        World.Current.ForgetCarried();
     }
 
     private static bool Copyable(Type type, object? value) =>

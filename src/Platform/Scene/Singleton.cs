@@ -22,3 +22,31 @@ public static class Singleton
         }
     }
 }
+
+/// <summary>
+/// The instance field of a service per world (see <see cref="Singleton"/>): each world has its
+/// own, so a test's host world finds only the components woken in it.
+/// </summary>
+public sealed class WorldSlot<T>
+    where T : class
+{
+    private readonly PerWorld<Box> boxes = new();
+
+    /// <summary>The current world's instance.</summary>
+    public T? Value
+    {
+        get => boxes.Value.Item;
+        set => boxes.Value.Item = value;
+    }
+
+    /// <summary>This component becomes the current world's instance.</summary>
+    public void Claim(T self) => Singleton.Claim(ref boxes.Value.Item, self);
+
+    /// <summary>Clears the current world's instance when it still is this component.</summary>
+    public void Release(T self) => Singleton.Release(ref boxes.Value.Item, self);
+
+    private sealed class Box
+    {
+        internal T? Item;
+    }
+}

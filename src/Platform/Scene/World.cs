@@ -44,11 +44,23 @@ public sealed class World
     private static int slotCount;
 
     private static readonly AsyncLocal<World?> Own = new();
-    private static World shared = new();
+    private static World shared = new(null);
 
-    private World()
+    private World(World? from)
     {
         MainThread = Platform.MainThread.Current;
+        if (from is null)
+        {
+            return;
+        }
+
+        // Settings set before a host made its world (paths, the content root) go on in it.
+        var theirs = Volatile.Read(ref from.states);
+        states = new object?[theirs.Length];
+        for (var i = 0; i < theirs.Length; i++)
+        {
+            states[i] = (theirs[i] as ICarriedState)?.CarryOver();
+        }
     }
 
     /// <summary>The world the static API works on: the calling flow's own, else the process's.</summary>
@@ -63,8 +75,9 @@ public sealed class World
     /// </summary>
     internal static World Create()
     {
-        Current.End();
-        var fresh = new World();
+        var ending = Current;
+        var fresh = new World(ending);
+        ending.End();
         if (Own.Value is not null)
         {
             Own.Value = fresh;
@@ -83,8 +96,8 @@ public sealed class World
     /// </summary>
     internal static World CreateOwn()
     {
+        var fresh = new World(Current);
         Own.Value?.End();
-        var fresh = new World();
         Own.Value = fresh;
         return fresh;
     }
@@ -150,6 +163,22 @@ public sealed class World
         }
     }
 
+    /// <summary>Puts this world's carried settings back to their start (the state reset).</summary>
+    internal void ForgetCarried()
+    {
+        lock (gate)
+        {
+            for (var i = 0; i < states.Length; i++)
+            {
+                if (states[i] is ICarriedState)
+                {
+                    (states[i] as IDisposable)?.Dispose();
+                    states[i] = null;
+                }
+            }
+        }
+    }
+
     private void KillAll()
     {
         foreach (var scene in new[] { ActiveScene, PersistentScene })
@@ -181,9 +210,22 @@ public sealed class World
 }
 
 /// <summary>
+/// A per-world state holding settings that a fresh world takes over from the world current when
+/// it is made (a host's world from the code that made the host, a reset world from the one it
+/// replaces): what start-up set before its host made a world (paths, the content root) holds in
+/// it. <see cref="EngineState.Reset"/> puts them back to their start all the same.
+/// </summary>
+public interface ICarriedState
+{
+    /// <summary>The fresh world's copy: the settings, none of what this world made or holds.</summary>
+    object CarryOver();
+}
+
+/// <summary>
 /// A subsystem's state that belongs to a world: each world gets its own <typeparamref name="T"/>,
 /// made on first use, and a fresh world starts from a fresh one (no reset of its own needed).
-/// A state that is <see cref="IDisposable"/> is disposed when its world ends.
+/// A state that is <see cref="IDisposable"/> is disposed when its world ends; one that is an
+/// <see cref="ICarriedState"/> starts from its copy of the current world's instead.
 /// </summary>
 public sealed class PerWorld<T>
     where T : class, new()

@@ -25,19 +25,18 @@ public static class Application
     /// <summary>The answer to a request for the device's advertising identifier.</summary>
     public delegate void AdvertisingIdentifierCallback(string advertisingId, bool trackingEnabled, string errorMsg);
 
-    private static string? persistentDataPath;
-    private static string? streamingAssetsPath;
-    private static string? logPath;
+    // The folders and platform are the world's: a test's host world may point them elsewhere,
+    // and a host's world takes them over from the code that set them before making it.
+    private static readonly PerWorld<Settings> Current = new();
     private static int targetFrameRate = -1;
-    private static RuntimePlatform? platformOverride;
 
     /// <summary>The app's writable data folder (start-up may empty it).</summary>
     public static string PersistentDataPath
     {
-        get => persistentDataPath ??= Path.Combine(
+        get => Current.Value.PersistentDataPath ??= Path.Combine(
             Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
             "kvexgame", "persistent");
-        set => persistentDataPath = value;
+        set => Current.Value.PersistentDataPath = value;
     }
 
     /// <summary>
@@ -46,24 +45,24 @@ public static class Application
     /// </summary>
     public static string LogPath
     {
-        get => logPath ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(PersistentDataPath).TrimEnd(Path.DirectorySeparatorChar)) ?? ".", "logs");
-        set => logPath = value;
+        get => Current.Value.LogPath ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(PersistentDataPath).TrimEnd(Path.DirectorySeparatorChar)) ?? ".", "logs");
+        set => Current.Value.LogPath = value;
     }
 
     /// <summary>The read-only folder shipped with the app (holds "Pkgs/Android/").</summary>
     public static string StreamingAssetsPath
     {
-        get => streamingAssetsPath ??= Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-        set => streamingAssetsPath = value;
+        get => Current.Value.StreamingAssetsPath ??= Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        set => Current.Value.StreamingAssetsPath = value;
     }
 
     /// <summary>The platform the process really runs on (the game's package folder name is a separate setting).</summary>
     public static RuntimePlatform Platform
     {
-        set => platformOverride = value;
+        set => Current.Value.Platform = value;
         get
         {
-            if (platformOverride is { } forced)
+            if (Current.Value.Platform is { } forced)
             {
                 return forced;
             }
@@ -84,7 +83,11 @@ public static class Application
     }
 
     /// <summary>True when running inside an editor; the desktop game is a player, tools may set it.</summary>
-    public static bool IsEditor { get; set; }
+    public static bool IsEditor
+    {
+        get => Current.Value.IsEditor;
+        set => Current.Value.IsEditor = value;
+    }
 
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
@@ -141,6 +144,17 @@ public static class Application
     }
 
     internal static string OsDescription => RuntimeInformation.OSDescription;
+
+    private sealed class Settings : ICarriedState
+    {
+        internal string? PersistentDataPath;
+        internal string? StreamingAssetsPath;
+        internal string? LogPath;
+        internal RuntimePlatform? Platform;
+        internal bool IsEditor;
+
+        public object CarryOver() => MemberwiseClone();
+    }
 }
 
 /// <summary>Screen settings the game sets; the host reads them.</summary>

@@ -18,7 +18,14 @@ public class JsonReader : MonoBehaviour
 {
     public AssetLoader? assetLoader;
 
-    public static JsonReader? instance;
+    // The world's own: a test's host world has its own service.
+    private static readonly WorldSlot<JsonReader> Slot = new();
+
+    public static JsonReader? instance
+    {
+        get => Slot.Value;
+        set => Slot.Value = value;
+    }
 
     /// <summary>Table name (as callers give it) → parsed table. Only grows.</summary>
     public Dictionary<string, DesignTable> Datas = new(StringComparer.Ordinal);
@@ -26,7 +33,7 @@ public class JsonReader : MonoBehaviour
     /// <summary>The registered cache; never creates one.</summary>
     public static JsonReader? Instance => instance;
 
-    protected override void Awake() => Singleton.Claim(ref instance, this);
+    protected override void Awake() => Slot.Claim(this);
 
     protected override void Start() => assetLoader = AssetLoader.Instance;
 

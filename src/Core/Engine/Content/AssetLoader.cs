@@ -31,7 +31,14 @@ public class AssetBundleData
 [ResetStatics]
 public class AssetLoader : MonoBehaviour
 {
-    public static AssetLoader? instance;
+    // The world's own: a test's host world has its own service.
+    private static readonly WorldSlot<AssetLoader> Slot = new();
+
+    public static AssetLoader? instance
+    {
+        get => Slot.Value;
+        set => Slot.Value = value;
+    }
 
     /// <summary>Asset name as the caller gave it → loaded object (none cached too).</summary>
     public Dictionary<string, EngineObject?> openedAssets = new(StringComparer.Ordinal);
@@ -72,7 +79,7 @@ public class AssetLoader : MonoBehaviour
     /// <summary>The registered service; never creates one.</summary>
     public static AssetLoader? Instance => instance;
 
-    protected override void Awake() => Singleton.Claim(ref instance, this);
+    protected override void Awake() => Slot.Claim(this);
 
     // ---- loading assets -----------------------------------------------------------------
 

@@ -6,11 +6,18 @@ namespace Engine;
 [Platform.ResetStatics]
 public class BundleLoader : MonoBehaviour
 {
-    public static BundleLoader? instance;
+    // The world's own: a test's host world has its own service.
+    private static readonly WorldSlot<BundleLoader> Slot = new();
+
+    public static BundleLoader? instance
+    {
+        get => Slot.Value;
+        set => Slot.Value = value;
+    }
 
     public static BundleLoader? Instance => instance;
 
-    protected override void Awake() => Singleton.Claim(ref instance, this);
+    protected override void Awake() => Slot.Claim(this);
 
     public void loadBundle(string name)
     {
