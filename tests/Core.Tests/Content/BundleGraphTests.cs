@@ -49,9 +49,11 @@ public sealed class BundleGraphTests
     public void NamesAreLowerCasedAtTheOneDoor(string given, string held) => Assert.Equal(held, BundleGraph.NameOf(given));
 }
 
-[Collection("global switches")]
 public sealed class BundleCacheTests
 {
+    // The bundles open in the test's own world.
+    private readonly HeadlessHost host = new();
+
     private static AssetBundle Open(string name) =>
         AssetBundle.LoadFromMemory(BundleFile.Write(name + "-" + Guid.NewGuid().ToString("N"), []))!;
 

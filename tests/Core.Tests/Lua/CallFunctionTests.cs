@@ -4,7 +4,6 @@ using Platform.Lua;
 
 namespace Core.Tests.Lua;
 
-[Collection("global switches")]
 public sealed class CallFunctionTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -2,9 +2,10 @@ using System.Text;
 
 namespace Platform.Tests.Content;
 
-[Collection("global switches")]
 public sealed class ResourcesTests : IDisposable
 {
+    // The content root and its cache are the test's own world's.
+    private readonly HeadlessHost host = new();
     private readonly string root = Path.Combine(Path.GetTempPath(), "res-" + Guid.NewGuid().ToString("N"));
     private readonly string savedRoot = Resources.RootPath;
 
