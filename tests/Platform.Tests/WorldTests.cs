@@ -119,30 +119,25 @@ public sealed class WorldTests
     }
 
     [Fact]
-    public async Task AHostsWorldTakesOverTheSettingsAndUnloadsTheBundlesOfTheWorldBefore()
+    public void AHostsWorldTakesOverTheSettingsAndUnloadsTheBundlesOfTheWorldBefore()
     {
         new HeadlessHost();
-        var root = Resources.RootPath;
-        var data = Application.PersistentDataPath;
-        var seen = await Task.Run(() =>
-        {
-            new HeadlessHost();
-            Resources.RootPath = "/tmp/world-root";
-            Application.PersistentDataPath = "/tmp/world-data";
-            Application.Platform = RuntimePlatform.Android;
-            var bundle = AssetBundle.LoadFromMemory(BundleFile.Write("w", [new("Assets/w.txt", AssetKind.Text, [1])]))!;
-            Assert.Equal([bundle], AssetBundle.GetAllLoadedAssetBundles());
+        Resources.RootPath = "/tmp/world-root";
+        Application.PersistentDataPath = "/tmp/world-data";
+        Application.Platform = RuntimePlatform.Android;
+        var bundle = AssetBundle.LoadFromMemory(BundleFile.Write("w", [new("Assets/w.txt", AssetKind.Text, [1])]))!;
+        Assert.Equal([bundle], AssetBundle.GetAllLoadedAssetBundles());
 
-            // Made from this world: the settings go on, the open bundle ends with its world.
-            new HeadlessHost();
-            Assert.False(EngineObject.IsAlive(bundle));
-            Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
-            return (Resources.RootPath, Application.PersistentDataPath, Application.Platform);
-        });
+        // Made from this world: the settings go on, the open bundle ends with its world.
+        new HeadlessHost();
+        Assert.False(EngineObject.IsAlive(bundle));
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Equal(("/tmp/world-root", "/tmp/world-data", RuntimePlatform.Android), (Resources.RootPath, Application.PersistentDataPath, Application.Platform));
 
-        Assert.Equal(("/tmp/world-root", "/tmp/world-data", RuntimePlatform.Android), seen);
-        Assert.Equal(root, Resources.RootPath);
-        Assert.Equal(data, Application.PersistentDataPath);
+        // The loop's reset carries them too.
+        Resources.RootPath = "/tmp/world-root2";
+        EngineLoop.Reset();
+        Assert.Equal(("/tmp/world-root2", "/tmp/world-data"), (Resources.RootPath, Application.PersistentDataPath));
     }
 
     private sealed class Held : IDisposable

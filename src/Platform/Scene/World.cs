@@ -92,7 +92,9 @@ public sealed class World
 
     /// <summary>
     /// Makes a fresh world the calling flow's own (a host's start): the flow's previous own world
-    /// is forgotten without callbacks; the process's world is left alone. Not inside a frame.
+    /// ends (see <see cref="End"/>); the process's world is left alone. Not inside a frame. A flow
+    /// started from one that had its own world has that world as its own too: a host made there
+    /// ends it for both, so work that needs a world apart starts from a flow without one.
     /// </summary>
     internal static World CreateOwn()
     {
