@@ -100,15 +100,15 @@ public abstract class LinkTestBase : IAsyncLifetime
     }
 
     /// <remarks>
-    /// The Lua state is closed before the first await: this part runs on the thread that ran the
-    /// test, where <see cref="StartLua"/> made it. Make no state in <see cref="InitializeAsync"/>:
-    /// its continuation may run on another thread than the test.
+    /// The reset ends the test's world, which closes the Lua state <see cref="StartLua"/> gave its
+    /// host; it comes before the first await: this part runs on the thread that ran the test,
+    /// where the state was made. Make no state in <see cref="InitializeAsync"/>: its continuation
+    /// may run on another thread than the test.
     /// </remarks>
     public virtual async Task DisposeAsync()
     {
         CoreState.Reset();
         Log.Dispose();
-        L?.Dispose();
         await Server.DisposeAsync();
     }
 
