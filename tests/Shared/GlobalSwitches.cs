@@ -20,7 +20,8 @@ namespace Tests.Shared;
 /// and cipher keys, the configuration switches (<c>Cons</c>, <c>Dabug</c>), the platform
 /// services' singletons, the battle's static roster and data, the debug list, the UI camera's
 /// script hooks, the quality and render settings, <c>Application</c>'s other settings (name,
-/// frame rate, quit, URL opener) and the player preferences' store;</item>
+/// frame rate, quit, URL opener), the player preferences' store, and the scene manager's
+/// template builder hook and load events;</item>
 /// <item>files at fixed places (the default persistent folder and what is under it);</item>
 /// <item>a native library's global state: raylib's one audio device.</item>
 /// </list>

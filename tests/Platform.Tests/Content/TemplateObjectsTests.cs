@@ -67,6 +67,7 @@ public sealed class TplPart : MonoBehaviour
     protected override void Awake() => Woke = true;
 }
 
+[Collection("global switches")]
 public sealed class TemplateObjectsTests
 {
     private const string UnitJson = """
@@ -196,8 +197,6 @@ public sealed class TemplateObjectsTests
     [Fact]
     public void AScenesTemplateBuildsItsChildrenAsRootObjects()
     {
-        // The content root is set in the test's own world and taken over by the host's.
-        _ = new HeadlessHost();
         var root = Path.Combine(Path.GetTempPath(), "tplscene-" + Guid.NewGuid().ToString("N"));
         var saved = Resources.RootPath;
         Directory.CreateDirectory(Path.Combine(root, "Scenes"));
