@@ -1,6 +1,5 @@
 namespace Platform.Tests;
 
-[Collection("global switches")]
 public sealed class RenderingTests
 {
     [Fact]
@@ -36,6 +35,7 @@ public sealed class RenderingTests
     [Fact]
     public void QualityLevelIsSwitchedByExactNameOnly()
     {
+        new HeadlessHost();
         QualitySettings.Reset();
         try
         {

@@ -6,10 +6,10 @@ namespace Tests.Shared;
 /// (<see cref="Platform.HeadlessHost"/>) gives its test a world of its own, with its own scene
 /// objects, time, input, audio listener, GUI and UI dispatch state, screen size and engine
 /// generator, Lua host (<c>LuaController.instance</c>, <c>LuaMgr</c>, closed when the world
-/// ends), content root and resource cache, asset, bundle and table loaders' instances, open
-/// bundles (unloaded when the world ends) and <c>Application</c> paths and platform (taken over
-/// from the world that made the host), and a <see cref="Platform.LogCapture"/> reads only its
-/// own test's lines.
+/// ends), asset, bundle and table loaders' instances, open bundles (unloaded when the world
+/// ends), content root and resource cache, <c>Application</c> paths and platform, and render
+/// and quality settings (these settings taken over from the world that made the host), and a
+/// <see cref="Platform.LogCapture"/> reads only its own test's lines.
 /// <para>
 /// A class belongs here when it uses something there is one of per process:
 /// </para>
@@ -19,9 +19,9 @@ namespace Tests.Shared;
 /// <item>the game core's process-wide statics, which are not per world: the link's addresses
 /// and cipher keys, the configuration switches (<c>Cons</c>, <c>Dabug</c>), the platform
 /// services' singletons, the battle's static roster and data, the debug list, the UI camera's
-/// script hooks, the quality and render settings, <c>Application</c>'s other settings (name,
-/// frame rate, quit, URL opener), the player preferences' store, and the scene manager's
-/// template builder hook and load events;</item>
+/// script hooks, <c>Application</c>'s other settings (name, frame rate, quit, URL opener),
+/// the player preferences' store, and the scene manager's template builder hook and load
+/// events;</item>
 /// <item>files at fixed places (the default persistent folder and what is under it);</item>
 /// <item>a native library's global state: raylib's one audio device.</item>
 /// </list>

@@ -8,42 +8,50 @@ public enum ColorSpace
     Linear = 1,
 }
 
+/// <summary>
+/// The quality settings. They are the world's: a test's host world has its own, and a host's
+/// world takes them over from the world that made it.
+/// </summary>
 public static class QualitySettings
 {
-    /// <summary>The colour space the project renders in; gamma unless set.</summary>
-    public static ColorSpace activeColorSpace { get; set; } = ColorSpace.Gamma;
+    private static readonly PerWorld<Values> Settings = new();
 
-    private static readonly object Gate = new();
-    private static List<(string Name, LightShadows Shadows)> levels = DefaultLevels();
-    private static int current = levels.Count - 1;
+    /// <summary>The colour space the project renders in; gamma unless set.</summary>
+    public static ColorSpace activeColorSpace
+    {
+        get => Settings.Value.ColorSpace;
+        set => Settings.Value.ColorSpace = value;
+    }
 
     /// <summary>Bones per vertex for skinned models without a quality of their own.</summary>
-    public static BlendWeights blendWeights { get; set; } = BlendWeights.FourBones;
+    public static BlendWeights blendWeights
+    {
+        get => Settings.Value.BlendWeights;
+        set => Settings.Value.BlendWeights = value;
+    }
 
     /// <summary>Frames between buffer swaps (0 = no wait for the display, 1 or 2).</summary>
     public static int vSyncCount
     {
-        get => vSync;
-        set => vSync = value is >= 0 and <= 4 ? value : throw new ArgumentOutOfRangeException(nameof(value), "must be between 0 and 4");
+        get => Settings.Value.VSync;
+        set => Settings.Value.VSync = value is >= 0 and <= 4 ? value : throw new ArgumentOutOfRangeException(nameof(value), "must be between 0 and 4");
     }
 
     /// <summary>Multisampling: 0, 2, 4 or 8 samples.</summary>
     public static int antiAliasing
     {
-        get => samples;
-        set => samples = value is 0 or 2 or 4 or 8 ? value : throw new ArgumentOutOfRangeException(nameof(value), "must be 0, 2, 4 or 8");
+        get => Settings.Value.Samples;
+        set => Settings.Value.Samples = value is 0 or 2 or 4 or 8 ? value : throw new ArgumentOutOfRangeException(nameof(value), "must be 0, 2, 4 or 8");
     }
-
-    private static int vSync = 1;
-    private static int samples;
 
     public static string[] names
     {
         get
         {
-            lock (Gate)
+            var q = Settings.Value;
+            lock (q.Gate)
             {
-                return levels.Select(l => l.Name).ToArray();
+                return q.Levels.Select(l => l.Name).ToArray();
             }
         }
     }
@@ -53,18 +61,20 @@ public static class QualitySettings
     {
         get
         {
-            lock (Gate)
+            var q = Settings.Value;
+            lock (q.Gate)
             {
-                return levels[current].Shadows;
+                return q.Levels[q.Current].Shadows;
             }
         }
     }
 
     public static int GetQualityLevel()
     {
-        lock (Gate)
+        var q = Settings.Value;
+        lock (q.Gate)
         {
-            return current;
+            return q.Current;
         }
     }
 
@@ -72,24 +82,26 @@ public static class QualitySettings
     public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
     {
         _ = applyExpensiveChanges;
-        lock (Gate)
+        var q = Settings.Value;
+        lock (q.Gate)
         {
-            current = Math.Clamp(index, 0, levels.Count - 1);
+            q.Current = Math.Clamp(index, 0, q.Levels.Count - 1);
         }
     }
 
     /// <summary>Switches to the level whose name is exactly <paramref name="name"/>; false (no change) when none is.</summary>
     public static bool SetQualityLevel(string name)
     {
-        lock (Gate)
+        var q = Settings.Value;
+        lock (q.Gate)
         {
-            var i = levels.FindIndex(l => string.Equals(l.Name, name, StringComparison.Ordinal));
+            var i = q.Levels.FindIndex(l => string.Equals(l.Name, name, StringComparison.Ordinal));
             if (i < 0)
             {
                 return false;
             }
 
-            current = i;
+            q.Current = i;
             return true;
         }
     }
@@ -103,10 +115,11 @@ public static class QualitySettings
             throw new ArgumentException("at least one quality level is needed", nameof(newLevels));
         }
 
-        lock (Gate)
+        var q = Settings.Value;
+        lock (q.Gate)
         {
-            levels = list;
-            current = list.Count - 1;
+            q.Levels = list;
+            q.Current = list.Count - 1;
         }
     }
 
@@ -116,13 +129,35 @@ public static class QualitySettings
         Configure(DefaultLevels());
         blendWeights = BlendWeights.FourBones;
         activeColorSpace = ColorSpace.Gamma;
-        vSync = 1;
-        samples = 0;
+        vSyncCount = 1;
+        antiAliasing = 0;
     }
 
-    private static List<(string, LightShadows)> DefaultLevels() =>
+    private static List<(string Name, LightShadows Shadows)> DefaultLevels() =>
     [
         ("Fastest", LightShadows.None), ("Fast", LightShadows.None), ("Simple", LightShadows.Hard),
         ("Good", LightShadows.Soft), ("Beautiful", LightShadows.Soft), ("Fantastic", LightShadows.Soft),
     ];
+
+    private sealed class Values : ICarriedState
+    {
+        internal readonly object Gate = new();
+        internal List<(string Name, LightShadows Shadows)> Levels = DefaultLevels();
+        internal int Current;
+        internal ColorSpace ColorSpace = ColorSpace.Gamma;
+        internal BlendWeights BlendWeights = BlendWeights.FourBones;
+        internal int VSync = 1;
+        internal int Samples;
+
+        public Values() => Current = Levels.Count - 1;
+
+        public object CarryOver()
+        {
+            lock (Gate)
+            {
+                // The level list is replaced, never changed in place: sharing it is safe.
+                return new Values { Levels = Levels, Current = Current, ColorSpace = ColorSpace, BlendWeights = BlendWeights, VSync = VSync, Samples = Samples };
+            }
+        }
+    }
 }

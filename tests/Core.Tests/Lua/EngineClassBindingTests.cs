@@ -4,8 +4,6 @@ using Platform.Lua;
 namespace Core.Tests.Lua;
 
 /// <summary>The engine classes bound for scripts, used from Lua as the scripts use them.</summary>
-/// <remarks>Serial: it sets the render and quality settings, which are process-wide.</remarks>
-[Collection("global switches")]
 public sealed class EngineClassBindingTests : IDisposable
 {
     private readonly HeadlessHost host = new(0.1f);
