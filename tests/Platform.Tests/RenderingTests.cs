@@ -90,12 +90,13 @@ public sealed class RenderingTests
     }
 }
 
-[Collection("global switches")]
 public sealed class InputTests
 {
     [Fact]
     public void DownAndUpLastOneFrameAndWheelAndTextAreCleared()
     {
+        // The input is the test's own world's.
+        new HeadlessHost();
         Input.Reset();
         Input.SetMouseButton(0, true);
         Input.SetKey(KeyCode.A, true);
