@@ -29,7 +29,7 @@ public sealed class WindowTests : IDisposable
         var psi = new ProcessStartInfo(useXvfb ? "xvfb-run" : exe);
         if (useXvfb)
         {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", exe })
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24 -noreset", exe })
             {
                 psi.ArgumentList.Add(a);
             }
