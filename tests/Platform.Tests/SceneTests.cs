@@ -2,7 +2,6 @@ using System.Collections;
 
 namespace Platform.Tests;
 
-[Collection("global switches")]
 public sealed class SceneTests : IDisposable
 {
     public SceneTests() => Probe.Clear();
@@ -121,6 +120,31 @@ public sealed class SceneTests : IDisposable
         Assert.True(SceneManager.CanLoad("from-template"));
         SceneManager.LoadScene("from-template");
         Assert.NotNull(GameObject.Find("templated"));
+    }
+
+    [Fact]
+    public void TheTemplateHookIsItsWorldsAndAHostMadeThereTakesItOver()
+    {
+        _ = new HeadlessHost();
+        SceneManager.TemplateBuilder = name => name == "own-template" ? scene => new GameObject("own") : null;
+
+        // A host made in this world takes the hook over; one made in a flow without a world keeps the default.
+        _ = new HeadlessHost();
+        Assert.True(SceneManager.CanLoad("own-template"));
+        var elsewhere = true;
+        var outside = new Thread(() =>
+        {
+            _ = new HeadlessHost();
+            elsewhere = SceneManager.CanLoad("own-template") || SceneManager.TemplateBuilder != SceneManager.DefaultTemplateBuilder;
+        });
+        using (ExecutionContext.SuppressFlow())
+        {
+            outside.Start();
+        }
+
+        outside.Join();
+        Assert.False(elsewhere);
+        Assert.True(SceneManager.CanLoad("own-template"));
     }
 
     [Fact]

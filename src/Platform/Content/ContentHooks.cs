@@ -16,6 +16,6 @@ internal static class ContentHooks
     internal static void Install()
     {
         SceneCloner.TemplateInstantiate = TemplateObjects.TryInstantiate;
-        SceneManager.TemplateBuilder = TemplateScenes.Find;
+        SceneManager.DefaultTemplateBuilder = TemplateScenes.Find;
     }
 }

@@ -108,8 +108,21 @@ public static class SceneManager
 
     private static ref Scene? buildingScene => ref World.Current.BuildingScene;
 
-    /// <summary>Asked for scenes without a registered builder; returns null when it does not know the name either.</summary>
-    public static Func<string, Action<Scene>?>? TemplateBuilder { get; set; }
+    private static readonly PerWorld<TemplateHook> TemplateHooks = new();
+
+    /// <summary>
+    /// Asked for scenes without a registered builder; returns null when it does not know the name either.
+    /// Per world (a host's world takes it over): a hook set in one world leaves the others on
+    /// <see cref="DefaultTemplateBuilder"/>.
+    /// </summary>
+    public static Func<string, Action<Scene>?>? TemplateBuilder
+    {
+        get => TemplateHooks.Value is { IsSet: true } hook ? hook.Builder : DefaultTemplateBuilder;
+        set => (TemplateHooks.Value.Builder, TemplateHooks.Value.IsSet) = (value, true);
+    }
+
+    /// <summary>The hook of every world that set none of its own (the content layer installs it once).</summary>
+    internal static Func<string, Action<Scene>?>? DefaultTemplateBuilder { get; set; }
 
     /// <summary>Frames an asynchronous load takes before it may activate (at least 1).</summary>
     public static int AsyncLoadFrames { get; set; } = 3;
@@ -393,4 +406,12 @@ public static class SceneManager
         $"Scene '{name}' couldn't be loaded because it has not been registered and no template provides it.";
 
     internal static Scene NewLoaded(string name) => new(name) { IsLoaded = true };
+
+    private sealed class TemplateHook : ICarriedState
+    {
+        internal Func<string, Action<Scene>?>? Builder;
+        internal bool IsSet;
+
+        public object CarryOver() => MemberwiseClone();
+    }
 }

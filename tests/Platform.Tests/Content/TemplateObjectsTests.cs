@@ -67,7 +67,6 @@ public sealed class TplPart : MonoBehaviour
     protected override void Awake() => Woke = true;
 }
 
-[Collection("global switches")]
 public sealed class TemplateObjectsTests
 {
     private const string UnitJson = """
@@ -198,7 +197,6 @@ public sealed class TemplateObjectsTests
     public void AScenesTemplateBuildsItsChildrenAsRootObjects()
     {
         var root = Path.Combine(Path.GetTempPath(), "tplscene-" + Guid.NewGuid().ToString("N"));
-        var saved = Resources.RootPath;
         Directory.CreateDirectory(Path.Combine(root, "Scenes"));
         File.WriteAllText(Path.Combine(root, "Scenes", "Arena.prefab"), """
             { "name": "Arena", "children": [
@@ -207,8 +205,9 @@ public sealed class TemplateObjectsTests
             """);
         try
         {
-            Resources.RootPath = root;
+            // The root is set in the host's own world, so tests beside this one keep theirs.
             var host = new HeadlessHost();
+            Resources.RootPath = root;
             Assert.True(SceneManager.CanLoad("Arena"));
             SceneManager.LoadScene("Arena");
             host.Step();
@@ -221,7 +220,6 @@ public sealed class TemplateObjectsTests
         }
         finally
         {
-            Resources.RootPath = saved;
             Directory.Delete(root, recursive: true);
         }
     }
