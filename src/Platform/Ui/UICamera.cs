@@ -17,8 +17,11 @@ namespace Platform.Ui;
 /// </summary>
 public sealed class UICamera : MonoBehaviour
 {
-    // The dispatch state is the world's (its cameras, what the pointer is on); the script hooks below are the process's.
+    // The dispatch state is the world's (its cameras, what the pointer is on), and so are the script
+    // hooks below: a host's world takes over the hooks of the world that made it.
     private static readonly PerWorld<Dispatch> Worlds = new();
+
+    private static readonly PerWorld<ScriptHooks> Hooks = new();
 
     private static List<UICamera> Cameras => Worlds.Value.Cameras;
 
@@ -115,63 +118,63 @@ public sealed class UICamera : MonoBehaviour
     public static MouseOrTouch currentTouch { get => Worlds.Value.CurrentTouch; private set => Worlds.Value.CurrentTouch = value; }
 
     /// <summary>Decides whether a key went down this frame; keys and submit are sent only for keys it accepts.</summary>
-    public static GetKeyStateFunc GetKeyDown = Input.GetKeyDown;
+    public static GetKeyStateFunc GetKeyDown { get => Hooks.Value.GetKeyDown; set => Hooks.Value.GetKeyDown = value; }
 
-    public static GetKeyStateFunc GetKeyUp = Input.GetKeyUp;
+    public static GetKeyStateFunc GetKeyUp { get => Hooks.Value.GetKeyUp; set => Hooks.Value.GetKeyUp = value; }
 
-    public static GetKeyStateFunc GetKey = Input.GetKey;
+    public static GetKeyStateFunc GetKey { get => Hooks.Value.GetKey; set => Hooks.Value.GetKey = value; }
 
     /// <summary>Axis values by name; this build has no axes of its own (0).</summary>
-    public static GetAxisFunc GetAxis = _ => 0f;
+    public static GetAxisFunc GetAxis { get => Hooks.Value.GetAxis; set => Hooks.Value.GetAxis = value; }
 
-    public static GetAnyKeyFunc GetAnyKeyDown = () => Input.AnyKeyDown;
+    public static GetAnyKeyFunc GetAnyKeyDown { get => Hooks.Value.GetAnyKeyDown; set => Hooks.Value.GetAnyKeyDown = value; }
 
     /// <summary>Touch count and touches for custom input; this build reports none.</summary>
-    public static GetTouchCountCallback GetInputTouchCount = () => 0;
+    public static GetTouchCountCallback GetInputTouchCount { get => Hooks.Value.GetInputTouchCount; set => Hooks.Value.GetInputTouchCount = value; }
 
-    public static GetTouchCallback GetInputTouch = _ => null;
+    public static GetTouchCallback GetInputTouch { get => Hooks.Value.GetInputTouch; set => Hooks.Value.GetInputTouch = value; }
 
     /// <summary>Called by the dispatching camera when the screen size changed since its last frame.</summary>
-    public static OnScreenResize? onScreenResize;
+    public static OnScreenResize? onScreenResize { get => Hooks.Value.onScreenResize; set => Hooks.Value.onScreenResize = value; }
 
     /// <summary>Called once per frame by the dispatching camera, after the pointer and keys.</summary>
-    public static OnCustomInput? onCustomInput;
+    public static OnCustomInput? onCustomInput { get => Hooks.Value.onCustomInput; set => Hooks.Value.onCustomInput = value; }
 
     /// <summary>Called when the control scheme changes; the mouse is the only scheme here, so it is not called yet.</summary>
-    public static OnSchemeChange? onSchemeChange;
+    public static OnSchemeChange? onSchemeChange { get => Hooks.Value.onSchemeChange; set => Hooks.Value.onSchemeChange = value; }
 
     /// <summary>Called with the pointer's screen movement whenever it moved.</summary>
-    public static MoveDelegate? onMouseMove;
+    public static MoveDelegate? onMouseMove { get => Hooks.Value.onMouseMove; set => Hooks.Value.onMouseMove = value; }
 
-    public static VoidDelegate? onClick;
+    public static VoidDelegate? onClick { get => Hooks.Value.onClick; set => Hooks.Value.onClick = value; }
 
-    public static VoidDelegate? onDoubleClick;
+    public static VoidDelegate? onDoubleClick { get => Hooks.Value.onDoubleClick; set => Hooks.Value.onDoubleClick = value; }
 
-    public static BoolDelegate? onHover;
+    public static BoolDelegate? onHover { get => Hooks.Value.onHover; set => Hooks.Value.onHover = value; }
 
-    public static BoolDelegate? onPress;
+    public static BoolDelegate? onPress { get => Hooks.Value.onPress; set => Hooks.Value.onPress = value; }
 
-    public static BoolDelegate? onSelect;
+    public static BoolDelegate? onSelect { get => Hooks.Value.onSelect; set => Hooks.Value.onSelect = value; }
 
-    public static FloatDelegate? onScroll;
+    public static FloatDelegate? onScroll { get => Hooks.Value.onScroll; set => Hooks.Value.onScroll = value; }
 
-    public static VectorDelegate? onDrag;
+    public static VectorDelegate? onDrag { get => Hooks.Value.onDrag; set => Hooks.Value.onDrag = value; }
 
-    public static VoidDelegate? onDragStart;
+    public static VoidDelegate? onDragStart { get => Hooks.Value.onDragStart; set => Hooks.Value.onDragStart = value; }
 
-    public static ObjectDelegate? onDragOver;
+    public static ObjectDelegate? onDragOver { get => Hooks.Value.onDragOver; set => Hooks.Value.onDragOver = value; }
 
-    public static ObjectDelegate? onDragOut;
+    public static ObjectDelegate? onDragOut { get => Hooks.Value.onDragOut; set => Hooks.Value.onDragOut = value; }
 
-    public static VoidDelegate? onDragEnd;
+    public static VoidDelegate? onDragEnd { get => Hooks.Value.onDragEnd; set => Hooks.Value.onDragEnd = value; }
 
-    public static ObjectDelegate? onDrop;
+    public static ObjectDelegate? onDrop { get => Hooks.Value.onDrop; set => Hooks.Value.onDrop = value; }
 
-    public static KeyCodeDelegate? onKey;
+    public static KeyCodeDelegate? onKey { get => Hooks.Value.onKey; set => Hooks.Value.onKey = value; }
 
-    public static BoolDelegate? onTooltip;
+    public static BoolDelegate? onTooltip { get => Hooks.Value.onTooltip; set => Hooks.Value.onTooltip = value; }
 
-    public static VoidDelegate? onSubmit;
+    public static VoidDelegate? onSubmit { get => Hooks.Value.onSubmit; set => Hooks.Value.onSubmit = value; }
 
     private static ref int lastScreenWidth => ref Worlds.Value.LastScreenWidth;
 
@@ -287,6 +290,38 @@ public sealed class UICamera : MonoBehaviour
 
     // An event camera on a world (3D) camera picks world colliders; any other picks UI widgets.
     private bool IsUiKind => GetComponent<Camera>() is not { } cam || cam.UiRoot is not null;
+
+    private sealed class ScriptHooks : ICarriedState
+    {
+        internal GetKeyStateFunc GetKeyDown = Input.GetKeyDown;
+        internal GetKeyStateFunc GetKeyUp = Input.GetKeyUp;
+        internal GetKeyStateFunc GetKey = Input.GetKey;
+        internal GetAxisFunc GetAxis = _ => 0f;
+        internal GetAnyKeyFunc GetAnyKeyDown = () => Input.AnyKeyDown;
+        internal GetTouchCountCallback GetInputTouchCount = () => 0;
+        internal GetTouchCallback GetInputTouch = _ => null;
+        internal OnScreenResize? onScreenResize;
+        internal OnCustomInput? onCustomInput;
+        internal OnSchemeChange? onSchemeChange;
+        internal MoveDelegate? onMouseMove;
+        internal VoidDelegate? onClick;
+        internal VoidDelegate? onDoubleClick;
+        internal BoolDelegate? onHover;
+        internal BoolDelegate? onPress;
+        internal BoolDelegate? onSelect;
+        internal FloatDelegate? onScroll;
+        internal VectorDelegate? onDrag;
+        internal VoidDelegate? onDragStart;
+        internal ObjectDelegate? onDragOver;
+        internal ObjectDelegate? onDragOut;
+        internal VoidDelegate? onDragEnd;
+        internal ObjectDelegate? onDrop;
+        internal KeyCodeDelegate? onKey;
+        internal BoolDelegate? onTooltip;
+        internal VoidDelegate? onSubmit;
+
+        public object CarryOver() => MemberwiseClone();
+    }
 
     private sealed class Dispatch
     {

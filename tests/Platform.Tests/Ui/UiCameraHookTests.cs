@@ -2,9 +2,40 @@ using Platform.Ui;
 
 namespace Platform.Tests.Ui;
 
-[Collection("global switches")]
 public class UiCameraHookTests
 {
+    [Fact]
+    public void HooksAreTheirWorldsAndAHostMadeThereTakesThemOver()
+    {
+        var ui = new UiFixture();
+        var frames = 0;
+        UICamera.onCustomInput = () => frames++;
+
+        // Another world's dispatch never calls this world's hook, and starts without one.
+        var otherHadHook = true;
+        var other = new Thread(() =>
+        {
+            var elsewhere = new UiFixture();
+            otherHadHook = UICamera.onCustomInput is not null;
+            elsewhere.Frame(0f, 0f);
+            elsewhere.Frame(10f, 10f);
+        });
+        using (ExecutionContext.SuppressFlow())
+        {
+            other.Start();
+        }
+
+        other.Join();
+        Assert.False(otherHadHook);
+        Assert.Equal(0, frames);
+        ui.Frame(0f, 0f);
+        Assert.Equal(1, frames);
+
+        var taken = new UiFixture();
+        taken.Frame(0f, 0f);
+        Assert.Equal(2, frames);
+    }
+
     [Fact]
     public void EventDelegatesFollowTheReceiversAndMoveAndCustomInputRunPerFrame()
     {

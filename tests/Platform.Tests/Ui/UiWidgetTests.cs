@@ -2,7 +2,6 @@ using Platform.Ui;
 
 namespace Platform.Tests.Ui;
 
-[Collection("global switches")]
 public sealed class UiTextTests
 {
     public static TheoryData<string, string[]> Markup => new()
@@ -60,7 +59,6 @@ public sealed class UiTextTests
         string.Concat(new[] { c.R, c.G, c.B, c.A }.Select(v => ((int)MathF.Round(v * 255)).ToString("x2", System.Globalization.CultureInfo.InvariantCulture)));
 }
 
-[Collection("global switches")]
 public sealed class UiSpriteTests
 {
     private static (UISprite Sprite, UIAtlas Atlas) Make()
@@ -425,7 +423,6 @@ public sealed class UiControlTests
     }
 }
 
-[Collection("global switches")]
 public sealed class UiCopyTests
 {
     [Fact]
@@ -461,7 +458,6 @@ public sealed class UiCopyTests
     }
 }
 
-[Collection("global switches")]
 public sealed class UiLayoutTests
 {
     [Theory]
