@@ -8,8 +8,9 @@ namespace Tests.Shared;
 /// generator, Lua host (<c>LuaController.instance</c>, <c>LuaMgr</c>, closed when the world
 /// ends), asset, bundle and table loaders' instances, open bundles (unloaded when the world
 /// ends), content root and resource cache, <c>Application</c> paths and platform, render and
-/// quality settings, the scene manager's template builder hook and the UI camera's script
-/// hooks (these taken over from the world that made the host), and a
+/// quality settings, the scene manager's template builder hook, the UI camera's script hooks
+/// and the UI's call path into scripts (these taken over from the world that made the host),
+/// and a
 /// <see cref="Platform.LogCapture"/> reads only its own test's lines.
 /// <para>
 /// A class belongs here when it uses something there is one of per process:
@@ -19,8 +20,8 @@ namespace Tests.Shared;
 /// built on it: it puts every process-wide static below back to its start;</item>
 /// <item>the game core's process-wide statics, which are not per world: the link's addresses
 /// and cipher keys, the configuration switches (<c>Cons</c>, <c>Dabug</c>), the platform
-/// services' singletons, the battle's static roster and data, the debug list, the UI's hook
-/// into scripts (<c>UiScriptHooks.CallFunction</c>), <c>Application</c>'s other settings (name, frame rate, quit, URL opener),
+/// services' singletons, the battle's static roster and data, the debug list,
+/// <c>Application</c>'s other settings (name, frame rate, quit, URL opener),
 /// the player preferences' store, and the scene manager's load events;</item>
 /// <item>files at fixed places (the default persistent folder and what is under it);</item>
 /// <item>a native library's global state: raylib's one audio device.</item>

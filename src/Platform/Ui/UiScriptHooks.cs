@@ -2,12 +2,25 @@ namespace Platform.Ui;
 
 /// <summary>
 /// Where the UI hands notifications to the script host. The toolkit stores script function
-/// and table handles as plain objects; the host connects <see cref="CallFunction"/> to its
+/// and table handles as plain objects; the host connects <see cref="DefaultCallFunction"/> to its
 /// call path (function handle, argument array). Until it does, notifications are dropped.
 /// </summary>
 public static class UiScriptHooks
 {
-    public static Action<object, object?[]>? CallFunction { get; set; }
+    private static readonly PerWorld<Hook> Hooks = new();
+
+    /// <summary>
+    /// The current world's call path: its own once set there (a host's world takes it over),
+    /// else <see cref="DefaultCallFunction"/>, so a hook set in one world leaves the others alone.
+    /// </summary>
+    public static Action<object, object?[]>? CallFunction
+    {
+        get => Hooks.Value is { IsSet: true } hook ? hook.Call : DefaultCallFunction;
+        set => (Hooks.Value.Call, Hooks.Value.IsSet) = (value, true);
+    }
+
+    /// <summary>The call path of every world that set none of its own (the script host connects it once).</summary>
+    public static Action<object, object?[]>? DefaultCallFunction { get; set; }
 
     internal static void Call(object? function, params object?[] args)
     {
@@ -15,5 +28,13 @@ public static class UiScriptHooks
         {
             CallFunction?.Invoke(function, args);
         }
+    }
+
+    private sealed class Hook : ICarriedState
+    {
+        internal Action<object, object?[]>? Call;
+        internal bool IsSet;
+
+        public object CarryOver() => MemberwiseClone();
     }
 }

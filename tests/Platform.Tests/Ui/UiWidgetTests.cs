@@ -130,7 +130,6 @@ public sealed class UiSpriteTests
     }
 }
 
-[Collection("global switches")]
 public sealed class UiTweenTests
 {
     private sealed class Recorder : IDisposable

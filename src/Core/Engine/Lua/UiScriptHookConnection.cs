@@ -18,7 +18,7 @@ internal static class UiScriptHookConnection
     [StateReset]
     internal static void Connect()
     {
-        UiScriptHooks.CallFunction = Call;
+        UiScriptHooks.DefaultCallFunction = Call;
         foreach (var t in new[] { typeof(SpinWithDrag), typeof(ClickBodyPlayAni), typeof(SeagullAction), typeof(WorldCameraAction), typeof(UISliderHelper),
             typeof(TweenThunder), typeof(ShowGameInfo), typeof(PanelManager), typeof(MyBezier), typeof(UIShape) })
         {
