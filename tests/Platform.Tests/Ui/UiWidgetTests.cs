@@ -132,6 +132,29 @@ public sealed class UiSpriteTests
 
 public sealed class UiTweenTests
 {
+    [Fact]
+    public void TheScriptCallPathIsItsWorldsAndOthersKeepTheDefault()
+    {
+        _ = new HeadlessHost();
+        Action<object, object?[]> mine = (_, _) => { };
+        UiScriptHooks.CallFunction = mine;
+        Action<object, object?[]>? seenElsewhere = mine;
+        var other = new Thread(() =>
+        {
+            _ = new HeadlessHost();
+            seenElsewhere = UiScriptHooks.CallFunction;
+        });
+        using (ExecutionContext.SuppressFlow())
+        {
+            other.Start();
+        }
+
+        other.Join();
+        Assert.Same(UiScriptHooks.DefaultCallFunction, seenElsewhere);
+        _ = new HeadlessHost();
+        Assert.Same(mine, UiScriptHooks.CallFunction);
+    }
+
     private sealed class Recorder : IDisposable
     {
         public readonly List<string> Calls = [];
