@@ -21,14 +21,18 @@ public class MainTick : MonoBehaviour
     /// <summary>The heartbeat body, built when <see cref="IsStart"/> is set.</summary>
     public string sendJason;
 
+    // The tick's shared values are the world's: what the world's tick found and set, and where
+    // its heartbeats go (a test's recorder stays in its own world).
+    private static readonly PerWorld<TickState> Ticks = new();
+
     /// <summary>The tick period in fixed steps, shared with every script component; rewritten when a tick starts.</summary>
-    public static int tickMaxCount = 50;
+    public static int tickMaxCount { get => Ticks.Value.MaxCount; set => Ticks.Value.MaxCount = value; }
 
     /// <summary>The Lua table "call_lua_obj", fetched once.</summary>
-    public static LuaTable? calLua;
+    public static LuaTable? calLua { get => Ticks.Value.CallLua; set => Ticks.Value.CallLua = value; }
 
     /// <summary>Its function "callTick", fetched once.</summary>
-    public static LuaFunction? callLuaFunc;
+    public static LuaFunction? callLuaFunc { get => Ticks.Value.CallTick; set => Ticks.Value.CallTick = value; }
 
     /// <summary>Ticks since the last periodic heartbeat.</summary>
     public int count;
@@ -44,17 +48,7 @@ public class MainTick : MonoBehaviour
     }
 
     /// <summary>Where heartbeats go; the HTTP link by default.</summary>
-    public static IHeartbeatSender heartbeatSender { get; set; } = HttpLinkHeartbeat.Shared;
-
-    /// <summary>The start values of the tick's statics (the core's state reset).</summary>
-    [StateReset]
-    internal static void ResetState()
-    {
-        tickMaxCount = 50;
-        calLua = null;
-        callLuaFunc = null;
-        heartbeatSender = HttpLinkHeartbeat.Shared;
-    }
+    public static IHeartbeatSender heartbeatSender { get => Ticks.Value.Sender; set => Ticks.Value.Sender = value; }
 
     /// <summary>Whether ticking is on. Every set, to either value, sends a heartbeat with the current session.</summary>
     public bool IsStart
@@ -135,5 +129,13 @@ public class MainTick : MonoBehaviour
         private string TokenText => token.ToString(CultureInfo.InvariantCulture);
 
         private string MaskedToken => TokenText.Length <= 2 ? TokenText : new string('*', TokenText.Length - 2) + TokenText[^2..];
+    }
+
+    private sealed class TickState
+    {
+        internal int MaxCount = 50;
+        internal LuaTable? CallLua;
+        internal LuaFunction? CallTick;
+        internal IHeartbeatSender Sender = HttpLinkHeartbeat.Shared;
     }
 }

@@ -32,50 +32,44 @@ public class NetHttp : MonoBehaviour
     /// The longest one request may take (start-up sets it from the link settings); a server that
     /// never answers, stops after the headers or drips its reply fails as a transport failure.
     /// </summary>
-    public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(LinkSettings.DefaultRequestTimeoutSeconds);
+    public static TimeSpan RequestTimeout { get => Addresses.Value.RequestTimeout; set => Addresses.Value.RequestTimeout = value; }
 
-    public static NetHttp? Instance;
-    public static string HTTP_DOOR_URL = "";
-    public static string HTTP_URL = "";
-    public static string HTTP_UPDATE_URL = "";
-    public static long SID;
-    public static long TOKEN;
+    // The link is the world's: its addresses and time limit are settings a host's world takes
+    // over from the code that made it; the session, cookie, script callbacks and the component
+    // itself are what the world made, so a fresh world starts without them.
+    private static readonly PerWorld<LinkAddresses> Addresses = new();
+    private static readonly PerWorld<LinkSession> Sessions = new();
+    private static readonly WorldSlot<NetHttp> Instances = new();
+
+    public static NetHttp? Instance { get => Instances.Value; set => Instances.Value = value; }
+
+    public static string HTTP_DOOR_URL { get => Addresses.Value.Door; set => Addresses.Value.Door = value; }
+
+    public static string HTTP_URL { get => Addresses.Value.Game; set => Addresses.Value.Game = value; }
+
+    public static string HTTP_UPDATE_URL { get => Addresses.Value.Update; set => Addresses.Value.Update = value; }
+
+    public static long SID { get => Sessions.Value.Sid; set => Sessions.Value.Sid = value; }
+
+    public static long TOKEN { get => Sessions.Value.Token; set => Sessions.Value.Token = value; }
 
     /// <summary>Kept for the scripts; the link itself neither reads nor fills it.</summary>
-    public static Dictionary<string, string> responseHeaders = new();
+    public static Dictionary<string, string> responseHeaders { get => Sessions.Value.ResponseHeaders; set => Sessions.Value.ResponseHeaders = value; }
 
     /// <summary>Reply function of <see cref="luaSend"/> requests.</summary>
-    public static LuaFunction? luaCallBackFunc;
+    public static LuaFunction? luaCallBackFunc { get => Sessions.Value.ReplyFunction; set => Sessions.Value.ReplyFunction = value; }
 
     /// <summary>Error function for replies whose code is not 0.</summary>
-    public static LuaFunction? luaCallBackErrFunc;
+    public static LuaFunction? luaCallBackErrFunc { get => Sessions.Value.ErrorFunction; set => Sessions.Value.ErrorFunction = value; }
 
     /// <summary>The session cookie and the origin that set it.</summary>
-    private static readonly LinkCookieJar Cookies = new();
+    private static LinkCookieJar Cookies => Sessions.Value.Cookies;
 
     /// <summary>
     /// The session cookie from the game server's last "Set-Cookie", echoed verbatim. It goes
     /// back only to the host that set it (portal requests to that host included).
     /// </summary>
     public static string? Cur_Cookie => Cookies.Value;
-
-    /// <summary>The start values of the link's statics: no addresses, session, cookie or script callbacks (the core's state reset).</summary>
-    [StateReset]
-    internal static void ResetState()
-    {
-        Instance = null;
-        HTTP_DOOR_URL = "";
-        HTTP_URL = "";
-        HTTP_UPDATE_URL = "";
-        SID = 0;
-        TOKEN = 0;
-        // A fresh map: a script may have set the field to nil.
-        responseHeaders = new();
-        luaCallBackFunc = null;
-        luaCallBackErrFunc = null;
-        Cookies.Clear();
-        RequestTimeout = TimeSpan.FromSeconds(LinkSettings.DefaultRequestTimeoutSeconds);
-    }
 
     /// <summary>The reply callback of one request: the object handed over and the reply text.</summary>
     public delegate void defineDeleMethod(EngineObject? o, string callbackJ);
@@ -104,9 +98,9 @@ public class NetHttp : MonoBehaviour
         }
     }
 
-    protected override void Awake() => Singleton.Claim(ref Instance, this);
+    protected override void Awake() => Instances.Claim(this);
 
-    protected override void OnDestroy() => Singleton.Release(ref Instance, this);
+    protected override void OnDestroy() => Instances.Release(this);
 
     // ---- requests ----
 
@@ -470,6 +464,28 @@ public class NetHttp : MonoBehaviour
             _ => "userdata",
         }),
     };
+
+    /// <summary>Where the link sends and how long it waits: settings, taken over by a fresh world.</summary>
+    private sealed class LinkAddresses : ICarriedState
+    {
+        internal string Door = "";
+        internal string Game = "";
+        internal string Update = "";
+        internal TimeSpan RequestTimeout = TimeSpan.FromSeconds(LinkSettings.DefaultRequestTimeoutSeconds);
+
+        public object CarryOver() => MemberwiseClone();
+    }
+
+    /// <summary>What one world's link holds: the session, its cookie and the scripts' callbacks.</summary>
+    private sealed class LinkSession
+    {
+        internal long Sid;
+        internal long Token;
+        internal Dictionary<string, string> ResponseHeaders = new();
+        internal LuaFunction? ReplyFunction;
+        internal LuaFunction? ErrorFunction;
+        internal readonly LinkCookieJar Cookies = new();
+    }
 }
 
 /// <summary>Why a request's reply did not reach its callback.</summary>

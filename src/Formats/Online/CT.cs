@@ -31,36 +31,79 @@ public class CT
     /// The first-connection key (only its first 8 characters key command 1001). Comes from the
     /// deployment's link settings; none until <see cref="Configure"/> has run.
     /// </summary>
-    public static string? k { get; private set; }
+    public static string? k => SettingsSource().FirstKey;
 
-    public static string? m1;
-    public static string? m2;
+    public static string? m1 { get => PartsSource().M1; set => PartsSource().M1 = value; }
+
+    public static string? m2 { get => PartsSource().M2; set => PartsSource().M2 = value; }
 
     /// <summary>A byte value 0 to 255 written in decimal.</summary>
-    public static string? m3;
+    public static string? m3 { get => PartsSource().M3; set => PartsSource().M3 = value; }
 
     /// <summary>The link's DES initialisation vector; from the link settings, never shown to scripts.</summary>
-    internal static byte[]? IV { get; private set; }
+    internal static byte[]? IV => SettingsSource().IV;
 
     /// <summary>The key slot: its first 8 characters key the link cipher.</summary>
-    public static string? m_strEncryptKey;
+    public static string? m_strEncryptKey { get => PartsSource().Slot; set => PartsSource().Slot = value; }
+
+    // Where the key material lives. Without the engine (the tools) it is the process's; the game
+    // core puts it in each world (settings taken over by a fresh world, the session's parts and
+    // the key slot fresh), so hosts side by side do not share keys.
+    private static readonly KeySettings ProcessSettings = new();
+    private static readonly SessionParts ProcessParts = new();
+
+    internal static Func<KeySettings> SettingsSource { get; set; } = static () => ProcessSettings;
+
+    internal static Func<SessionParts> PartsSource { get; set; } = static () => ProcessParts;
 
     /// <summary>Takes the first-connection key and the initialisation vector from the deployment's settings.</summary>
     public static void Configure(LinkSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        k = settings.FirstConnectionKey;
-        IV = settings.GetIV();
+        var current = SettingsSource();
+        current.FirstKey = settings.FirstConnectionKey;
+        current.IV = settings.GetIV();
     }
 
-    /// <summary>No settings, keys or session parts, as at start (the engine's state reset).</summary>
+    /// <summary>
+    /// No settings, keys or session parts, as at start (the engine's state reset). Where the game
+    /// core keeps them per world a fresh world already starts so; this puts back the process's own.
+    /// </summary>
     [Platform.StateReset]
     internal static void ResetState()
     {
-        k = null;
-        IV = null;
-        m1 = m2 = m3 = null;
-        m_strEncryptKey = null;
+        ProcessSettings.CopyFrom(new KeySettings());
+        ProcessParts.CopyFrom(new SessionParts());
+    }
+
+    /// <summary>The deployment's key material: the first-connection key and the initialisation vector.</summary>
+    internal sealed class KeySettings
+    {
+        public string? FirstKey;
+        public byte[]? IV;
+
+        public void CopyFrom(KeySettings other)
+        {
+            FirstKey = other.FirstKey;
+            IV = other.IV;
+        }
+    }
+
+    /// <summary>The three session-key parts the scripts hand over and the key slot.</summary>
+    internal sealed class SessionParts
+    {
+        public string? M1;
+        public string? M2;
+        public string? M3;
+        public string? Slot;
+
+        public void CopyFrom(SessionParts other)
+        {
+            M1 = other.M1;
+            M2 = other.M2;
+            M3 = other.M3;
+            Slot = other.Slot;
+        }
     }
 
     /// <summary>Reads the link settings file and applies it (see <see cref="LinkSettings.Load"/>).</summary>
@@ -126,13 +169,18 @@ public class CT
 
     public static void abc(string? a, string? b, string? c)
     {
-        m1 = a;
-        m2 = b;
-        m3 = c;
+        var parts = PartsSource();
+        parts.M1 = a;
+        parts.M2 = b;
+        parts.M3 = c;
     }
 
     /// <summary>The session key built from the three parts the scripts handed over.</summary>
-    public static string gtm() => SessionKey(m1, m2, m3);
+    public static string gtm()
+    {
+        var parts = PartsSource();
+        return SessionKey(parts.M1, parts.M2, parts.M3);
+    }
 
     /// <summary>
     /// m1 and m2 joined (a missing part counts as empty), every UTF-8 byte XORed with the

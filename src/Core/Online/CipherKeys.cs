@@ -1,0 +1,39 @@
+using Platform;
+
+/// <summary>
+/// Puts the link cipher's key material in each world: the first-connection key and the
+/// initialisation vector are settings a host's world takes over from the code that made it;
+/// the session-key parts and the key slot belong to the world's session and start empty.
+/// </summary>
+internal static class CipherKeys
+{
+    private static readonly PerWorld<CarriedSettings> Settings = new();
+    private static readonly PerWorld<CT.SessionParts> Parts = new();
+
+    // Connected as soon as the game core loads; what was set before (through the process's own
+    // slots) goes on in the world current then.
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Install()
+    {
+        var settings = CT.SettingsSource();
+        var parts = CT.PartsSource();
+        Settings.Value.Keys.CopyFrom(settings);
+        Parts.Value.CopyFrom(parts);
+        CT.SettingsSource = static () => Settings.Value.Keys;
+        CT.PartsSource = static () => Parts.Value;
+    }
+
+    private sealed class CarriedSettings : ICarriedState
+    {
+        internal readonly CT.KeySettings Keys = new();
+
+        public object CarryOver()
+        {
+            var copy = new CarriedSettings();
+            copy.Keys.CopyFrom(Keys);
+            return copy;
+        }
+    }
+}
