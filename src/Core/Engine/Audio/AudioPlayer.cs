@@ -29,22 +29,58 @@ public class AudioPlayer : MonoBehaviour
     private const float AudibleGain = 0.01f;
     private const int SharedPriority = 50;
 
-    private static AudioListener? mListener;
+    // The listener, the shared source, the repeat guard and the switches are the world's: a
+    // fresh world starts from none and the start volumes (the scripts set them in their world).
+    private static readonly PerWorld<PlayerState> State = new();
 
-    public static float soundVolume = 1f;
+    private static AudioListener? mListener
+    {
+        get => State.Value.Listener;
+        set => State.Value.Listener = value;
+    }
 
-    public static float musicVolume = 1f;
+    public static float soundVolume
+    {
+        get => State.Value.SoundVolume;
+        set => State.Value.SoundVolume = value;
+    }
 
-    private static float mLastTimestamp;
+    public static float musicVolume
+    {
+        get => State.Value.MusicVolume;
+        set => State.Value.MusicVolume = value;
+    }
 
-    private static AudioClip? mLastClip;
+    private static float mLastTimestamp
+    {
+        get => State.Value.LastTimestamp;
+        set => State.Value.LastTimestamp = value;
+    }
 
-    private static bool isAudioMute;
+    private static AudioClip? mLastClip
+    {
+        get => State.Value.LastClip;
+        set => State.Value.LastClip = value;
+    }
 
-    private static AudioSource? source;
+    private static bool isAudioMute
+    {
+        get => State.Value.IsAudioMute;
+        set => State.Value.IsAudioMute = value;
+    }
+
+    private static AudioSource? source
+    {
+        get => State.Value.Source;
+        set => State.Value.Source = value;
+    }
 
     /// <summary>The clip source; the asset service unless replaced.</summary>
-    public static IAudioClipProvider clipProvider { get; set; } = AssetServiceClips.Shared;
+    public static IAudioClipProvider clipProvider
+    {
+        get => State.Value.ClipProvider;
+        set => State.Value.ClipProvider = value;
+    }
 
     public static AudioSource? PlayBattleSound(string? clipName)
     {
@@ -178,8 +214,7 @@ public class AudioPlayer : MonoBehaviour
         return go.GetComponent<AudioSource>() ?? go.AddComponent<AudioSource>();
     }
 
-    /// <summary>Forgets the listener, the source, the guard and the switches (tests).</summary>
-    [StateReset]
+    /// <summary>Forgets the current world's listener, source, guard and switches (tests).</summary>
     internal static void ResetState()
     {
         mListener = null;
@@ -232,5 +267,17 @@ public class AudioPlayer : MonoBehaviour
         public AudioClip? loadSoundClip(string name) => AssetLoader.Instance?.loadSoundClip(name);
 
         public AudioClip? loadMusicClip(string name) => AssetLoader.Instance?.loadMusicClip(name);
+    }
+
+    private sealed class PlayerState
+    {
+        internal AudioListener? Listener;
+        internal float SoundVolume = 1f;
+        internal float MusicVolume = 1f;
+        internal float LastTimestamp;
+        internal AudioClip? LastClip;
+        internal bool IsAudioMute;
+        internal AudioSource? Source;
+        internal IAudioClipProvider ClipProvider = AssetServiceClips.Shared;
     }
 }

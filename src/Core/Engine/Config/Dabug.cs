@@ -6,12 +6,18 @@ namespace Dabuger;
 /// The core's switchable log. Declared as a component class, but used only through its static
 /// members; nothing adds it to an object. Lines reach the engine log only while <see cref="isEnable"/> is on;
 /// start-up turns it off and scripts may turn it back on. Message text is built by the caller
-/// whether or not the line is written.
+/// whether or not the line is written. The switch is the world's: a test's host world has its
+/// own, and a host's world takes it over from the code that set it before making it.
 /// </summary>
-[ResetStatics]
 public class Dabug : MonoBehaviour
 {
-    public static bool isEnable = true;
+    private static readonly PerWorld<Switch> Current = new();
+
+    public static bool isEnable
+    {
+        get => Current.Value.IsEnable;
+        set => Current.Value.IsEnable = value;
+    }
 
     public static void Log(object? message) => Log(message, null);
 
@@ -41,5 +47,12 @@ public class Dabug : MonoBehaviour
         {
             EngineLog.Warning(message, context);
         }
+    }
+
+    private sealed class Switch : ICarriedState
+    {
+        internal bool IsEnable = true;
+
+        public object CarryOver() => MemberwiseClone();
     }
 }

@@ -23,10 +23,16 @@ namespace Configs;
 /// An absent value is written as no attribute and reads back absent. A missing element or
 /// attribute leaves the value the constructor made (absent); unknown nodes are ignored.
 /// </remarks>
-[Platform.ResetStatics]
 public class GameConfig
 {
-    public static string PATH = "GameConfig.xml";
+    // The file name is a setting of the world (a host's world takes it over from the one that made it).
+    private static readonly PerWorld<FileName> Name = new();
+
+    public static string PATH
+    {
+        get => Name.Value.Path;
+        set => Name.Value.Path = value;
+    }
 
     [XmlElement("Channel")]
     public ChannelInfo channelInfo;
@@ -102,5 +108,12 @@ public class GameConfig
         /// <summary>The update server address.</summary>
         [XmlAttribute("updateUrl")]
         public string? updateUrl;
+    }
+
+    private sealed class FileName : ICarriedState
+    {
+        internal string Path = "GameConfig.xml";
+
+        public object CarryOver() => MemberwiseClone();
     }
 }

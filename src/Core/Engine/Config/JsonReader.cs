@@ -13,7 +13,6 @@ namespace Engine;
 /// after the asset service has emptied its cache or unloaded its bundles. A table read from its
 /// asset is kept in one compact form (<see cref="DesignTable"/>).
 /// </summary>
-[Platform.ResetStatics]
 public class JsonReader : MonoBehaviour
 {
     public AssetLoader? assetLoader;

@@ -1,20 +1,36 @@
 using System.Globalization;
 using Configs;
 using Dabuger;
+using Platform;
 
 /// <summary>
 /// The channel, sign-in type and channel type copied out of the loaded package configuration
-/// for scripts and the sign-in code. Used through its static members only.
+/// for scripts and the sign-in code. Used through its static members only. The values are the
+/// world's and a fresh world starts without them: they come from the configuration that world's
+/// start-up loaded.
 /// </summary>
-[Platform.ResetStatics]
 public class LuaConfigInfo
 {
-    public static string? channel;
+    private static readonly PerWorld<Values> Current = new();
+
+    public static string? channel
+    {
+        get => Current.Value.Channel;
+        set => Current.Value.Channel = value;
+    }
 
     /// <summary>1 Google Play Games sign-in, 2 Facebook sign-in; 0 none.</summary>
-    public static int loginType;
+    public static int loginType
+    {
+        get => Current.Value.LoginType;
+        set => Current.Value.LoginType = value;
+    }
 
-    public static string? channelType;
+    public static string? channelType
+    {
+        get => Current.Value.ChannelType;
+        set => Current.Value.ChannelType = value;
+    }
 
     public static void setLuaConfig(GameConfig? gcon)
     {
@@ -78,4 +94,11 @@ public class LuaConfigInfo
     public static int getLoginType() => loginType;
 
     public static string? getChannelType() => channelType;
+
+    private sealed class Values
+    {
+        internal string? Channel;
+        internal int LoginType;
+        internal string? ChannelType;
+    }
 }

@@ -21,10 +21,16 @@ namespace Configs;
 /// </code>
 /// A missing element or attribute leaves the constructor's value (version "0", name "").
 /// </remarks>
-[Platform.ResetStatics]
 public class UserConfig
 {
-    public static string PATH = "UserConfig.xml";
+    // The file name is a setting of the world (a host's world takes it over from the one that made it).
+    private static readonly PerWorld<FileName> Name = new();
+
+    public static string PATH
+    {
+        get => Name.Value.Path;
+        set => Name.Value.Path = value;
+    }
 
     private static readonly XmlWriterSettings WriterSettings = new()
     {
@@ -83,5 +89,12 @@ public class UserConfig
     {
         [XmlAttribute("name")]
         public string? name = "";
+    }
+
+    private sealed class FileName : ICarriedState
+    {
+        internal string Path = "UserConfig.xml";
+
+        public object CarryOver() => MemberwiseClone();
     }
 }

@@ -28,7 +28,6 @@ public class AssetBundleData
 /// ".prefab"), bundles by their lower-case manifest names; bundle files are read from the
 /// persistent folder. Everything runs on the main thread.
 /// </summary>
-[ResetStatics]
 public class AssetLoader : MonoBehaviour
 {
     // The world's own: a test's host world has its own service.

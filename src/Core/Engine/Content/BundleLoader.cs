@@ -3,7 +3,6 @@ using Platform;
 namespace Engine;
 
 /// <summary>An empty bundle component kept for the scenes that carry it; it loads nothing.</summary>
-[Platform.ResetStatics]
 public class BundleLoader : MonoBehaviour
 {
     // The world's own: a test's host world has its own service.

@@ -8,7 +8,6 @@ namespace Engine;
 /// added to "DontDestroy" by start-up; it boots the script world when it starts and never closes
 /// the state. Nothing here is visible to Lua.
 /// </summary>
-[ResetStatics]
 public class LuaController : MonoBehaviour
 {
     // The host, its manager and UI manager belong to the world the host lives in: a test's own
@@ -39,14 +38,25 @@ public class LuaController : MonoBehaviour
         set => Host.Value.UiMgr = value;
     }
 
+    // The host's settings: a host's world takes them over from the code that set them before making it.
+    private static readonly PerWorld<LuaHostSettings> Settings = new();
+
     /// <summary>The main script, an asset path below the asset root.</summary>
-    public static string doorFilePath = "LuaScripts/Engine/main.txt";
+    public static string doorFilePath
+    {
+        get => Settings.Value.DoorFilePath;
+        set => Settings.Value.DoorFilePath = value;
+    }
 
     /// <summary>
     /// Megabytes the scripts' heap may grow to; a script that needs more gets the Lua error
     /// "not enough memory". 0 sets no limit.
     /// </summary>
-    public static int luaMemoryLimitMB = 512;
+    public static int luaMemoryLimitMB
+    {
+        get => Settings.Value.MemoryLimitMB;
+        set => Settings.Value.MemoryLimitMB = value;
+    }
 
     public static LuaController? Instance => instance;
 
@@ -148,6 +158,15 @@ public class LuaUIMgr
     public void Update()
     {
     }
+}
+
+/// <summary>The Lua host's settings in one world.</summary>
+internal sealed class LuaHostSettings : ICarriedState
+{
+    internal string DoorFilePath = "LuaScripts/Engine/main.txt";
+    internal int MemoryLimitMB = 512;
+
+    public object CarryOver() => MemberwiseClone();
 }
 
 /// <summary>The Lua host of one world; its end closes the state the host made or was given.</summary>

@@ -12,10 +12,10 @@ namespace Engine;
 /// </summary>
 internal static class UiScriptHookConnection
 {
-    // Connected as soon as the game core loads, before any widget can notify.
+    // Connected as soon as the game core loads, before any widget can notify. Once is enough:
+    // the default call path and the component names are the process's and no reset clears them.
 #pragma warning disable CA2255
     [System.Runtime.CompilerServices.ModuleInitializer]
-    [StateReset]
     internal static void Connect()
     {
         UiScriptHooks.DefaultCallFunction = Call;
