@@ -11,13 +11,19 @@ using Platform;
 /// own unpacked and updated files are never touched. Reached from the running game, it finds
 /// all that done and only wakes the checker, which then checks the game's tables.
 /// </summary>
-[ResetStatics]
 public class CheckerBoot : MonoBehaviour
 {
     public const string SceneName = "checker";
 
+    // The command line sets it before the host makes its world, which takes it over.
+    private static readonly PerWorld<Settings> Current = new();
+
     /// <summary>Presses the start button as soon as the tables are loaded (the "--check" command line).</summary>
-    public static bool StartAtOnce { get; set; }
+    public static bool StartAtOnce
+    {
+        get => Current.Value.StartAtOnce;
+        set => Current.Value.StartAtOnce = value;
+    }
 
     private CheckDataTool? tool;
     private bool pressed;
@@ -136,5 +142,12 @@ public class CheckerBoot : MonoBehaviour
                     break;
             }
         }
+    }
+
+    private sealed class Settings : ICarriedState
+    {
+        internal bool StartAtOnce;
+
+        public object CarryOver() => MemberwiseClone();
     }
 }

@@ -23,18 +23,21 @@ public class BLoading : MonoBehaviour
         "arts_uipanels_prefabs_ui_battle", "arts_uipanels_prefabs_ui_talk", "arts_battleres_roles_battle_bx",
     ];
 
+    // The target is the world's: a fresh world starts without one.
+    private static readonly PerWorld<Target> Next = new();
+
     /// <summary>The scene loaded when loading ends.</summary>
-    public static string? sceneName;
+    public static string? sceneName
+    {
+        get => Next.Value.SceneName;
+        set => Next.Value.SceneName = value;
+    }
 
     public Transform? sliderTran;
     public UISlider? slider;
     public UILabel? lblPercent;
     public float loadingPercent;
     public List<string?> needBundles = new();
-
-    /// <summary>The target scene back to none (the core's state reset).</summary>
-    [StateReset]
-    public static void ResetStatics() => sceneName = null;
 
     /// <summary>
     /// A script's battle table into battle: the target scene is "S5", the battle input and the
@@ -177,4 +180,9 @@ public class BLoading : MonoBehaviour
 
     // The UI root with the loading template under its "PanelCurUIBG" (default names); a missing piece is logged and the bundles still open.
     private void BuildScreen() => (sliderTran, slider, lblPercent) = SLoading.BuildLoadingScreen("Arts/LoadingResD/Loading_d", null, null);
+
+    private sealed class Target
+    {
+        internal string? SceneName;
+    }
 }

@@ -13,9 +13,11 @@ using Platform.Ui;
 /// the area's fixed bundles and those the table names, one at a time with a progress bar, and
 /// loads the area's scene, whose runner hands over to the area's script.
 /// </summary>
-[ResetStatics]
 public partial class SLoading : MonoBehaviour
 {
+    // The request is the world's: a fresh world starts without one.
+    private static readonly PerWorld<Request> Pending = new();
+
     /// <summary>The loading screen's own scene.</summary>
     public const string SceneName = "SLoading";
 
@@ -48,16 +50,32 @@ public partial class SLoading : MonoBehaviour
     }
 
     /// <summary>The area being entered (a <see cref="LOADING_TYPE"/> number).</summary>
-    public static int loadingType;
+    public static int loadingType
+    {
+        get => Pending.Value.LoadingType;
+        set => Pending.Value.LoadingType = value;
+    }
 
     /// <summary>The area being left; kept for the scripts.</summary>
-    public static int loadingFromType;
+    public static int loadingFromType
+    {
+        get => Pending.Value.LoadingFromType;
+        set => Pending.Value.LoadingFromType = value;
+    }
 
     /// <summary>The scene loaded when loading ends; none before the first request.</summary>
-    public static string? sceneName;
+    public static string? sceneName
+    {
+        get => Pending.Value.SceneName;
+        set => Pending.Value.SceneName = value;
+    }
 
     /// <summary>The scripts' data table for the next screen; cleared once the screen has read it.</summary>
-    public static LuaTable? luaData;
+    public static LuaTable? luaData
+    {
+        get => Pending.Value.LuaData;
+        set => Pending.Value.LuaData = value;
+    }
 
     public List<string?> needBundles = new();
     public List<string?> needAssets = new();
@@ -119,7 +137,11 @@ public partial class SLoading : MonoBehaviour
     }
 
     // Set when a request came without a table, so the screen can say so once it wakes.
-    private static bool missingTable;
+    private static bool missingTable
+    {
+        get => Pending.Value.MissingTable;
+        set => Pending.Value.MissingTable = value;
+    }
 
     /// <summary>Calls <c>call_lua_obj.hideCityObjs()</c> when the scripts define it; otherwise nothing.</summary>
     public static void hideCityObjs()
@@ -421,5 +443,14 @@ public partial class SLoading : MonoBehaviour
         }
 
         return (sliderTran, slider, label);
+    }
+
+    private sealed class Request
+    {
+        internal int LoadingType;
+        internal int LoadingFromType;
+        internal string? SceneName;
+        internal LuaTable? LuaData;
+        internal bool MissingTable;
     }
 }

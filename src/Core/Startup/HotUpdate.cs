@@ -38,23 +38,42 @@ public sealed class VersionReply
 /// file names and download addresses. Nothing here touches the scene; the start-up routine
 /// calls these in order.
 /// </summary>
-[Platform.ResetStatics]
 public static class HotUpdate
 {
+    // The captions and the time limit are the world's settings: a host's world takes them over
+    // from the code that set them before making it.
+    private static readonly Platform.PerWorld<Settings> Current = new();
+
     /// <summary>The update server's size list, below the update address + platform + "/".</summary>
     public const string FileSizeName = "FileSize.txt";
 
     /// <summary>The caption shown when the portal or the update server cannot be reached.</summary>
-    public static string ServerUnreachableText { get; set; } = "[ff0000]无法连接服务器，请检查网络后重新启动游戏[-]";
+    public static string ServerUnreachableText
+    {
+        get => Current.Value.ServerUnreachableText;
+        set => Current.Value.ServerUnreachableText = value;
+    }
 
     /// <summary>The caption when a server answered but its reply cannot be used (the engine log has the detail).</summary>
-    public static string ReplyUnusableText { get; set; } = "[ff0000]服务器回复无法使用，请稍后重新启动游戏[-]";
+    public static string ReplyUnusableText
+    {
+        get => Current.Value.ReplyUnusableText;
+        set => Current.Value.ReplyUnusableText = value;
+    }
 
     /// <summary>The caption when the portal refused the version check.</summary>
-    public static string ServerRefusedText { get; set; } = "[ff0000]服务器拒绝了版本检查，请稍后重新启动游戏[-]";
+    public static string ServerRefusedText
+    {
+        get => Current.Value.ServerRefusedText;
+        set => Current.Value.ServerRefusedText = value;
+    }
 
     /// <summary>The longest one update download may take (start-up sets it from the link settings).</summary>
-    public static TimeSpan DownloadTimeout { get; set; } = TimeSpan.FromSeconds(LinkSettings.DefaultDownloadTimeoutSeconds);
+    public static TimeSpan DownloadTimeout
+    {
+        get => Current.Value.DownloadTimeout;
+        set => Current.Value.DownloadTimeout = value;
+    }
 
     /// <summary>Most bytes "FileSize.txt" and the signed list may have.</summary>
     public const long MaxListBytes = 4L << 20;
@@ -343,5 +362,15 @@ public static class HotUpdate
     {
         EngineLog.Error("Cannot reach the server " + url + ": " + error);
         return ServerUnreachableText;
+    }
+
+    private sealed class Settings : Platform.ICarriedState
+    {
+        internal string ServerUnreachableText = "[ff0000]无法连接服务器，请检查网络后重新启动游戏[-]";
+        internal string ReplyUnusableText = "[ff0000]服务器回复无法使用，请稍后重新启动游戏[-]";
+        internal string ServerRefusedText = "[ff0000]服务器拒绝了版本检查，请稍后重新启动游戏[-]";
+        internal TimeSpan DownloadTimeout = TimeSpan.FromSeconds(LinkSettings.DefaultDownloadTimeoutSeconds);
+
+        public object CarryOver() => MemberwiseClone();
     }
 }

@@ -17,14 +17,22 @@ using Startup;
 /// begins by emptying the folder, so its presence marks a complete unpack: a persistent
 /// "GameConfig.xml" without it (an unpack cut off half-way) is unpacked again.
 /// </remarks>
-[Platform.ResetStatics]
 public class S1 : MonoBehaviour
 {
+    // The caption is a setting of the world (a host's world takes it over from the code that set
+    // it before making it); the one-shot switch below is the world's own and starts off.
+    private static readonly PerWorld<Settings> Current = new();
+    private static readonly PerWorld<NextStage> Next = new();
+
     public const string UiRootName = "S1UI";
     public const string NextScene = "S2";
 
     /// <summary>The caption when a shipped file could not be read or written: start-up cannot go on.</summary>
-    public static string UnpackFailedText { get; set; } = "[ff0000]安装包文件读取失败，请重新安装游戏[-]";
+    public static string UnpackFailedText
+    {
+        get => Current.Value.UnpackFailedText;
+        set => Current.Value.UnpackFailedText = value;
+    }
 
     private const float WideThreshold = 1.775f;
 
@@ -42,7 +50,11 @@ public class S1 : MonoBehaviour
     public Action? whenUnpacked;
 
     /// <summary>The next S1 made works without its screen (the debug battle's unpack check inside another scene).</summary>
-    public static bool withoutScreen;
+    public static bool withoutScreen
+    {
+        get => Next.Value.WithoutScreen;
+        set => Next.Value.WithoutScreen = value;
+    }
 
     protected override void Awake()
     {
@@ -266,5 +278,17 @@ public class S1 : MonoBehaviour
         failedCount++;
         EngineLog.Error("Unpack: " + why);
         LoadingScreen.Say(text, UnpackFailedText);
+    }
+
+    private sealed class Settings : ICarriedState
+    {
+        internal string UnpackFailedText = "[ff0000]安装包文件读取失败，请重新安装游戏[-]";
+
+        public object CarryOver() => MemberwiseClone();
+    }
+
+    private sealed class NextStage
+    {
+        internal bool WithoutScreen;
     }
 }

@@ -22,9 +22,13 @@ using Startup;
 /// not come after <see cref="VersionReplyTimeout"/> seconds of frame time is reported too. The
 /// caption says whether the server could not be reached, refused or sent an unusable reply.
 /// </remarks>
-[ResetStatics]
 public partial class S2 : MonoBehaviour
 {
+    // The captions and the reply time limit are the world's settings (a host's world takes them
+    // over from the code that set them before making it); the link found is the world's own.
+    private static readonly PerWorld<Settings> Current = new();
+    private static readonly PerWorld<FoundLink> Link = new();
+
     public const string UiRootName = "S2UI";
     public const string NextScene = "S3";
     public const string PersistentRootName = "DontDestroy";
@@ -40,16 +44,32 @@ public partial class S2 : MonoBehaviour
     public const int OpenedBundleCount = 13;
 
     /// <summary>Seconds of frame time to wait for the version reply before saying the server cannot be reached.</summary>
-    public static float VersionReplyTimeout { get; set; } = 15f;
+    public static float VersionReplyTimeout
+    {
+        get => Current.Value.VersionReplyTimeout;
+        set => Current.Value.VersionReplyTimeout = value;
+    }
 
     /// <summary>The caption when start-up cannot go on for a reason other than the network (the log has the detail).</summary>
-    public static string StartupFailedText { get; set; } = "[ff0000]启动失败，请重新启动游戏[-]";
+    public static string StartupFailedText
+    {
+        get => Current.Value.StartupFailedText;
+        set => Current.Value.StartupFailedText = value;
+    }
 
     /// <summary>The caption when the link settings file is missing or broken.</summary>
-    public static string LinkSettingsMissingText { get; set; } = "[ff0000]缺少连接配置 LinkSettings.json，无法连接服务器[-]";
+    public static string LinkSettingsMissingText
+    {
+        get => Current.Value.LinkSettingsMissingText;
+        set => Current.Value.LinkSettingsMissingText = value;
+    }
 
     /// <summary>The HTTP link found on the persistent root; set before the Lua host exists, never cleared.</summary>
-    public static NetHttp? manHttp;
+    public static NetHttp? manHttp
+    {
+        get => Link.Value.Http;
+        set => Link.Value.Http = value;
+    }
 
     public UserConfig? userConf;
     public GameConfig? gameConf;
@@ -527,5 +547,19 @@ public partial class S2 : MonoBehaviour
         }
 
         LoadingScreen.Say(text, caption ?? StartupFailedText);
+    }
+
+    private sealed class Settings : ICarriedState
+    {
+        internal float VersionReplyTimeout = 15f;
+        internal string StartupFailedText = "[ff0000]启动失败，请重新启动游戏[-]";
+        internal string LinkSettingsMissingText = "[ff0000]缺少连接配置 LinkSettings.json，无法连接服务器[-]";
+
+        public object CarryOver() => MemberwiseClone();
+    }
+
+    private sealed class FoundLink
+    {
+        internal NetHttp? Http;
     }
 }

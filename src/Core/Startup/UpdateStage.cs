@@ -26,7 +26,14 @@ public sealed class UpdateStage
     private readonly List<string> deletions = [];
 
     /// <summary>Called at each step of the switch with its name; tests end a run there to act out a kill.</summary>
-    public static Action<string>? PhaseReached { get; set; }
+    public static Action<string>? PhaseReached
+    {
+        get => Hook.Value.PhaseReached;
+        set => Hook.Value.PhaseReached = value;
+    }
+
+    // The world's (a host's world takes it over from the test that set it before making the host).
+    private static readonly PerWorld<PhaseHook> Hook = new();
 
     /// <summary>A fresh, empty staging folder (what an earlier run left there is dropped).</summary>
     public UpdateStage(string persistentDir)
@@ -258,4 +265,11 @@ public sealed class UpdateStage
     private static void Reached(string phase) => PhaseReached?.Invoke(phase);
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"UpdateStage ({moves.Count} files, {deletions.Count} deletions)");
+
+    private sealed class PhaseHook : ICarriedState
+    {
+        internal Action<string>? PhaseReached;
+
+        public object CarryOver() => MemberwiseClone();
+    }
 }
