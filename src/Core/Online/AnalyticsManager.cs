@@ -8,13 +8,15 @@ using Platform.Ui;
 /// needed) and forwards the scripts' named events to the analytics, social-SDK and attribution
 /// services. The core sends no event of its own.
 /// </summary>
-[ResetStatics]
 public class AnalyticsManager : MonoBehaviour
 {
     /// <summary>The fixed analytics user id (the same for every player).</summary>
     public const string UserId = "uber_user_510";
 
-    public static AnalyticsManager? instance;
+    // The world's analytics manager.
+    private static readonly WorldSlot<AnalyticsManager> Instances = new();
+
+    public static AnalyticsManager? instance { get => Instances.Value; set => Instances.Value = value; }
 
     private volatile int status = (int)Platform.Sdk.DependencyStatus.UnavailableOther;
 
@@ -31,7 +33,7 @@ public class AnalyticsManager : MonoBehaviour
 
     public void MyInit()
     {
-        Singleton.Claim(ref instance, this);
+        Instances.Claim(this);
         InitFireBase();
     }
 
@@ -118,6 +120,6 @@ public class AnalyticsManager : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        Singleton.Release(ref instance, this);
+        Instances.Release(this);
     }
 }

@@ -14,14 +14,17 @@ using Platform.Ui;
 /// Toward the purchasing library this is the store listener; its calls are brought back to
 /// the main thread first.
 /// </summary>
-[ResetStatics]
 public class IAPManager : MonoBehaviour, IStoreListener
 {
-    public static IAPManager? Instance;
+    // The world's store listener; the store names are settings a host's world takes over.
+    private static readonly WorldSlot<IAPManager> Instances = new();
+    private static readonly PerWorld<StoreNames> Names = new();
 
-    public static string GOOGLE_PLAY_STORE_NAME = "GooglePlay";
+    public static IAPManager? Instance { get => Instances.Value; set => Instances.Value = value; }
 
-    public static string APPLE_STORE_NAME = "AppleAppStore";
+    public static string GOOGLE_PLAY_STORE_NAME { get => Names.Value.GooglePlay; set => Names.Value.GooglePlay = value; }
+
+    public static string APPLE_STORE_NAME { get => Names.Value.Apple; set => Names.Value.Apple = value; }
 
     public IStoreController? controller;
 
@@ -205,9 +208,9 @@ public class IAPManager : MonoBehaviour, IStoreListener
     /// </summary>
     public static string Secret(string? text) => text is null ? string.Empty : text.Length <= 4 ? "****" : "****" + text[^4..];
 
-    protected override void Awake() => Singleton.Claim(ref Instance, this);
+    protected override void Awake() => Instances.Claim(this);
 
-    protected override void OnDestroy() => Singleton.Release(ref Instance, this);
+    protected override void OnDestroy() => Instances.Release(this);
 
     private static string Flag(bool b) => b ? "True" : "False";
 
@@ -381,5 +384,13 @@ public class IAPManager : MonoBehaviour, IStoreListener
                 a();
             }
         });
+    }
+
+    private sealed class StoreNames : ICarriedState
+    {
+        internal string GooglePlay = "GooglePlay";
+        internal string Apple = "AppleAppStore";
+
+        public object CarryOver() => MemberwiseClone();
     }
 }

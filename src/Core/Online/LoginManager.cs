@@ -13,12 +13,14 @@ using Platform.Ui;
 /// passes. Lives on the platform-services host's object; the libraries' answers are brought
 /// back to the main thread before they touch the Lua state.
 /// </summary>
-[ResetStatics]
 public class LoginManager : MonoBehaviour
 {
     public static readonly string[] ReadPermissions = ["public_profile", "email", "user_friends"];
 
-    public static LoginManager? instance;
+    // The world's sign-in manager.
+    private static readonly WorldSlot<LoginManager> Instances = new();
+
+    public static LoginManager? instance { get => Instances.Value; set => Instances.Value = value; }
 
     /// <summary>The Lua host's state, taken when the component starts.</summary>
     public LuaState? l;
@@ -29,8 +31,8 @@ public class LoginManager : MonoBehaviour
     /// <summary>The account type of the last sign-in or <see cref="SetCurAccountType"/>; read by <see cref="SignOut"/>.</summary>
     public int curAccountType;
 
-    // The resume path's init-complete work, made once and reused.
-    private static Action? resumeInitDone;
+    // The resume path's init-complete work, made once and reused (it reads the world's SDK when it runs).
+    private static readonly Action ResumeInitDone = static () => FB.ActivateApp();
 
     public enum LoginType
     {
@@ -110,8 +112,7 @@ public class LoginManager : MonoBehaviour
         }
         else
         {
-            resumeInitDone ??= static () => FB.ActivateApp();
-            FB.Init(MainThreadHandlers.Back(resumeInitDone, this), null);
+            FB.Init(MainThreadHandlers.Back(ResumeInitDone, this), null);
         }
     }
 
@@ -119,7 +120,7 @@ public class LoginManager : MonoBehaviour
     {
         luaObject?.Dispose();
         luaObject = null;
-        Singleton.Release(ref instance, this);
+        Instances.Release(this);
     }
 
     private void MyInitLogin()

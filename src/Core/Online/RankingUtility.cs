@@ -8,12 +8,14 @@ using Platform.Sdk;
 /// The screens, the score report and the progress report are open only after a successful
 /// authentication (or <see cref="SetSuccessAuth"/>); outcomes are only logged.
 /// </summary>
-[Platform.ResetStatics]
 public static class RankingUtility
 {
     public const string leaderboardID = "score";
 
-    public static bool successAuth;
+    // Signed in to the social service in this world (a fresh world starts signed out).
+    private static readonly PerWorld<AuthState> AuthStates = new();
+
+    public static bool successAuth { get => AuthStates.Value.Success; set => AuthStates.Value.Success = value; }
 
     // The report completions, made once and reused; each call brings its answer back to the
     // main thread of the caller.
@@ -89,5 +91,10 @@ public static class RankingUtility
     {
         successAuth = success;
         EngineLog.Info(success ? "Authenticated, checking achievements" : "Failed to authenticate");
+    }
+
+    private sealed class AuthState
+    {
+        internal bool Success;
     }
 }

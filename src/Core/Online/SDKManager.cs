@@ -5,7 +5,6 @@ using Platform;
 /// that survives scene changes. <see cref="Init"/> puts the sign-in, store and analytics
 /// managers on it and creates the attribution service's configuration object.
 /// </summary>
-[ResetStatics]
 public class SDKManager : MonoBehaviour
 {
     public const string ObjectName = "SDKManager";
@@ -13,7 +12,10 @@ public class SDKManager : MonoBehaviour
     /// <summary>The attribution service's configuration object, a built-in resource template.</summary>
     public const string AttributionTemplate = "ScenePrefabs/_Kochava Analytics";
 
-    public static SDKManager? instance;
+    // The world's host: each world makes its own on first use.
+    private static readonly WorldSlot<SDKManager> Instances = new();
+
+    public static SDKManager? instance { get => Instances.Value; set => Instances.Value = value; }
 
     private bool initialised;
 
@@ -22,14 +24,16 @@ public class SDKManager : MonoBehaviour
     {
         get
         {
-            if (instance is null || instance == null)
+            var held = instance;
+            if (held is null || held == null)
             {
                 var go = new GameObject(ObjectName);
                 DontDestroyOnLoad(go);
-                instance = go.AddComponent<SDKManager>();
+                held = go.AddComponent<SDKManager>();
+                instance = held;
             }
 
-            return instance;
+            return held;
         }
     }
 

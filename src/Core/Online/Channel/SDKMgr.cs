@@ -5,10 +5,12 @@ using Platform;
 /// messages ("LoginCallBack", "PayCallBack") to this component and go on to the listener of
 /// the last sign-in or payment. The object carrying it is provided outside the core.
 /// </summary>
-[ResetStatics]
 public class SDKMgr : MonoBehaviour
 {
-    public static SDKMgr? mInstance;
+    // The world's channel component (the one woken last in it).
+    private static readonly WorldSlot<SDKMgr> Instances = new();
+
+    public static SDKMgr? mInstance { get => Instances.Value; set => Instances.Value = value; }
 
     public SDKBase? mSdkApi;
 
@@ -74,11 +76,11 @@ public class SDKMgr : MonoBehaviour
 
     protected override void Awake()
     {
-        Singleton.Claim(ref mInstance, this);
+        Instances.Claim(this);
         mSdkApi = new SdkForAndroid();
     }
 
-    protected override void OnDestroy() => Singleton.Release(ref mInstance, this);
+    protected override void OnDestroy() => Instances.Release(this);
 
     private static void Answer(string? result, Action<string> success, Action cancel, Action fail)
     {

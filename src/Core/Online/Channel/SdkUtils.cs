@@ -7,16 +7,18 @@ using Platform.Lua;
 /// The scripts' side of the channel SDK: sign-in and recharge panels through <c>call_lua_obj</c>,
 /// the SDK's listeners, and the pending recharge callback, which is answered at most once.
 /// </summary>
-[ResetStatics]
 public static class SdkUtils
 {
-    public static LuaTable? callLua;
+    // The scripts' tables and the pending recharge callback are of the world's Lua state.
+    private static readonly PerWorld<ScriptRefs> Refs = new();
 
-    public static LuaFunction? rechargeCallBackFunc;
+    public static LuaTable? callLua { get => Refs.Value.CallLua; set => Refs.Value.CallLua = value; }
 
-    public static LuaTable? rechargeFuncPara;
+    public static LuaFunction? rechargeCallBackFunc { get => Refs.Value.RechargeCallBack; set => Refs.Value.RechargeCallBack = value; }
 
-    public static LuaTable? luaRechargeSelf;
+    public static LuaTable? rechargeFuncPara { get => Refs.Value.RechargePara; set => Refs.Value.RechargePara = value; }
+
+    public static LuaTable? luaRechargeSelf { get => Refs.Value.RechargeSelf; set => Refs.Value.RechargeSelf = value; }
 
     public static void initSdkUtils()
     {
@@ -148,5 +150,13 @@ public static class SdkUtils
         public void OnCancel() => EngineLog.Info("PayCallBack.OnCancel");
 
         public void OnFail() => EngineLog.Info("PayCallBack.OnFail");
+    }
+
+    private sealed class ScriptRefs
+    {
+        internal LuaTable? CallLua;
+        internal LuaFunction? RechargeCallBack;
+        internal LuaTable? RechargePara;
+        internal LuaTable? RechargeSelf;
     }
 }

@@ -40,19 +40,27 @@ public interface IPlayGamesPlatform : ISocialPlatform
     void SignOut();
 }
 
-/// <summary>The active social platform; until Play Games is activated, one that refuses everything.</summary>
+/// <summary>
+/// The active social platform; until Play Games is activated, one that refuses everything.
+/// The world's: a platform activated in one world is not another's.
+/// </summary>
 public static class Social
 {
-    private static ISocialPlatform? active;
+    private static readonly PerWorld<Slot> Current = new();
 
     public static ISocialPlatform Active
     {
-        get => active ??= new NoSocialPlatform();
-        set => active = value;
+        get => Current.Value.Active ??= new NoSocialPlatform();
+        set => Current.Value.Active = value;
     }
 
     /// <summary>Back to the platform that refuses everything (tests).</summary>
-    public static void Reset() => active = null;
+    public static void Reset() => Current.Value.Active = null;
+
+    private sealed class Slot
+    {
+        internal ISocialPlatform? Active;
+    }
 }
 
 /// <summary>The engine's social API before any service is active: requests fail at once, screens show nothing.</summary>
