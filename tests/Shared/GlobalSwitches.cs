@@ -12,7 +12,8 @@ namespace Tests.Shared;
 /// and the UI's call path into scripts (these taken over from the world that made the host),
 /// the server link (its component, session, cookie and script callbacks; its addresses and the
 /// cipher's keys taken over), the tick's shared values, the platform services (their managers,
-/// the SDK slots and the social platform; the store names taken over), and a
+/// the SDK slots and the social platform; the store names taken over), the debug list (its
+/// watchers and gate taken over, its lines not), and a
 /// <see cref="Platform.LogCapture"/> reads only its own test's lines.
 /// <para>
 /// A class belongs here when it uses something there is one of per process:
@@ -20,7 +21,7 @@ namespace Tests.Shared;
 /// <list type="bullet">
 /// <item>the state reset (<c>CoreState.Reset</c> / <c>EngineState.Reset</c>) and the fixtures
 /// built on it: it puts every process-wide static below back to its start;</item>
-/// <item>the game core's process-wide statics, which are not per world: the configuration switches (<c>Cons</c>, <c>Dabug</c>), the battle's static roster and data, the debug list,
+/// <item>the game core's process-wide statics, which are not per world: the configuration switches (<c>Cons</c>, <c>Dabug</c>), the battle's static roster and data,
 /// <c>Application</c>'s other settings (name, frame rate, quit, URL opener),
 /// the player preferences' store, and the scene manager's load events;</item>
 /// <item>files at fixed places (the default persistent folder and what is under it);</item>

@@ -403,6 +403,7 @@ public sealed class UiControlTests
     [Fact]
     public void DebugListKeepsTheLatestLinesFromAnyThreadWhileTheGateIsOpen()
     {
+        new HeadlessHost();
         UIDebugList.Clear();
         var open = false;
         UIDebugList.Gate = () => open;
@@ -421,6 +422,66 @@ public sealed class UiControlTests
             UIDebugList.Gate = null;
             UIDebugList.Clear();
         }
+    }
+
+    [Fact]
+    public async Task HostsInTwoFlowsKeepTheirOwnDebugListAndThreadsStartedThereWriteToIt()
+    {
+        using var meet = new Barrier(2);
+
+        Task<string> Flow(string name) => Task.Run(() =>
+        {
+            new HeadlessHost();
+            var heard = new List<string>();
+            UIDebugList.LineAdded += line =>
+            {
+                lock (heard)
+                {
+                    heard.Add(line);
+                }
+            };
+            UIDebugList.Log(name);
+            var worker = new Thread(() => UIDebugList.Log(name + " thread"));
+            worker.Start();
+            worker.Join();
+            Assert.True(meet.SignalAndWait(TimeSpan.FromSeconds(30)));
+            Assert.Equal(UIDebugList.Entries, heard);
+            var seen = string.Join(",", UIDebugList.Entries);
+            Assert.True(meet.SignalAndWait(TimeSpan.FromSeconds(30)));
+            return seen;
+        });
+
+        Assert.Equal(["a,a thread", "b,b thread"], await Task.WhenAll(Flow("a"), Flow("b")));
+    }
+
+    [Fact]
+    public void AHostMadeInAWorldTakesOverItsWatchersAndGateButNotItsLines()
+    {
+        new HeadlessHost();
+        var heard = new List<string>();
+        var open = true;
+        UIDebugList.LineAdded += heard.Add;
+        UIDebugList.Gate = () => open;
+        UIDebugList.Log("old");
+
+        new HeadlessHost();
+        Assert.Empty(UIDebugList.Entries);
+        UIDebugList.Log("new");
+        open = false;
+        UIDebugList.Log("shut");
+        Assert.Equal(["new"], UIDebugList.Entries);
+        Assert.Equal(["old", "new"], heard);
+
+        // A thread that does not carry the flow writes to another world's list.
+        using (ExecutionContext.SuppressFlow())
+        {
+            var outside = new Thread(() => UIDebugList.Log("elsewhere " + Guid.NewGuid()));
+            outside.Start();
+            outside.Join();
+        }
+
+        Assert.Equal(["new"], UIDebugList.Entries);
+        UIDebugList.LineAdded -= heard.Add;
     }
 
     [Fact]

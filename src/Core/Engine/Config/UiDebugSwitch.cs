@@ -5,10 +5,11 @@ namespace Engine;
 /// <summary>Puts the UI debug list behind <see cref="Cons.isKvexDebug"/>, read at every write.</summary>
 internal static class UiDebugSwitch
 {
-    // Connected as soon as the game core loads, before any script can write to the list.
+    // Connected as soon as the game core loads, before any script can write to the list: the
+    // default of every world that sets no gate of its own (the switch itself is the world's).
 #pragma warning disable CA2255
     [System.Runtime.CompilerServices.ModuleInitializer]
     [Platform.StateReset]
-    internal static void Connect() => UIDebugList.Gate = static () => Cons.isKvexDebug;
+    internal static void Connect() => UIDebugList.DefaultGate = static () => Cons.isKvexDebug;
 #pragma warning restore CA2255
 }
