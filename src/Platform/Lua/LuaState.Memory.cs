@@ -34,11 +34,6 @@ public sealed unsafe partial class LuaState
 
     private readonly Heap* heap;
     private bool userdataHeaderKnown;
-    private ulong* threshold;
-    private ulong* totalBytes;
-
-    // The threshold Lua would have now; kept here while the collector is paused.
-    private ulong luaThreshold;
 
     /// <summary>
     /// Most bytes the Lua heap may grow to while Lua code runs; 0 (the default) sets no limit. A
@@ -53,7 +48,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Bytes the Lua heap holds now.</summary>
     public long MemoryBytes => OpenHeap()->Used;
 
-    internal bool CollectorPausedByPointer => threshold != null;
+    internal bool CollectorPausedByPointer => heap->Threshold != null;
 
     private Heap* OpenHeap()
     {
@@ -86,8 +81,8 @@ public sealed unsafe partial class LuaState
             return;
         }
 
-        threshold = (ulong*)(g + GlobalThresholdOffset);
-        totalBytes = (ulong*)(g + GlobalTotalOffset);
+        heap->Threshold = (ulong*)(g + GlobalThresholdOffset);
+        heap->Total = (ulong*)(g + GlobalTotalOffset);
     }
 
     private bool CheckUserdataHeader()
@@ -107,14 +102,14 @@ public sealed unsafe partial class LuaState
         return known;
     }
 
-    /// <summary>C# takes control: the collector pauses and the memory limit is lifted.</summary>
+    /// <summary>C# takes control: the collector pauses and the memory limit is lifted (as leave_lua in the bridge).</summary>
     private void LeaveLua()
     {
         heap->InLua = 0;
-        if (threshold != null)
+        if (heap->Threshold != null)
         {
-            luaThreshold = *threshold;
-            *threshold = PausedThreshold;
+            heap->SavedThreshold = *heap->Threshold;
+            *heap->Threshold = PausedThreshold;
         }
         else
         {
@@ -125,9 +120,9 @@ public sealed unsafe partial class LuaState
     /// <summary>Lua takes control: the collector goes on where it paused and the limit applies.</summary>
     private void EnterLua()
     {
-        if (threshold != null)
+        if (heap->Threshold != null)
         {
-            *threshold = luaThreshold;
+            *heap->Threshold = heap->SavedThreshold;
         }
         else
         {
@@ -137,29 +132,9 @@ public sealed unsafe partial class LuaState
         heap->InLua = 1;
     }
 
-    /// <summary>
-    /// Collection work owed for what C# allocated while the collector was paused, in kilobytes
-    /// for <c>collectgarbage('step', n)</c>; -1 when none is due.
-    /// </summary>
-    private int CollectionDue()
-    {
-        if (threshold != null)
-        {
-            var total = *totalBytes;
-            return total >= *threshold ? (int)Math.Min((total - *threshold) >> 10, 1 << 20) : -1;
-        }
-
-        if (heap->PausedBytes < 1024)
-        {
-            return -1;
-        }
-
-        var kb = (int)Math.Min(heap->PausedBytes >> 10, 1 << 20);
-        heap->PausedBytes = 0;
-        return kb;
-    }
-
-    // The allocator (luabridge_alloc in Native/luabridge.c) keeps these counters: same fields, same order.
+    // Shared with the bridge (struct heap in Native/luabridge.c): same fields, same order. Its
+    // allocator keeps the counters; its entry of C# functions pauses the collector the same way
+    // as LeaveLua and EnterLua here (one saved threshold, as the calls nest strictly).
     [StructLayout(LayoutKind.Sequential)]
     private struct Heap
     {
@@ -169,5 +144,16 @@ public sealed unsafe partial class LuaState
         public int InLua;
         public int Unlimited;
         public int LimitMet;
+        public int Reserved;
+
+        // The state's GC handle: closures of the layer reach their state through the heap.
+        public IntPtr State;
+
+        // Lua's collection threshold and heap size in its global state, or null (lua_gc stop/restart).
+        public ulong* Threshold;
+        public ulong* Total;
+
+        // The threshold Lua would have now; kept here while the collector is paused.
+        public ulong SavedThreshold;
     }
 }

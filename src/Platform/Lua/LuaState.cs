@@ -67,6 +67,7 @@ public sealed unsafe partial class LuaState : IDisposable
         ptr = mainPtr;
         ownerThread = Environment.CurrentManagedThreadId;
         self = GCHandle.Alloc(this, GCHandleType.Normal);
+        heap->State = GCHandle.ToIntPtr(self);
         lua_atpanic(ptr, &Panic);
         if (!slowCollectorPause)
         {
@@ -269,8 +270,8 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         var L = ptr;
         functions.Add(function);
-        lua_pushlightuserdata(L, GCHandle.ToIntPtr(self));
-        lua_pushinteger(L, functions.Count - 1);
+        lua_pushlightuserdata(L, (IntPtr)heap);
+        lua_pushlightuserdata(L, functions.Count - 1);
         if (upvalues > 0)
         {
             // handle and id go below the given upvalues.
@@ -558,11 +559,11 @@ public sealed unsafe partial class LuaState : IDisposable
         return h;
     }
 
-    /// <summary>Pushes a raw C closure with this state and an integer as its upvalues.</summary>
+    /// <summary>Pushes a raw C closure with this state's heap and a number as its upvalues, as the bridge's closures have.</summary>
     internal void PushRawCFunction(delegate* unmanaged<IntPtr, int> fn, int data)
     {
-        lua_pushlightuserdata(ptr, GCHandle.ToIntPtr(self));
-        lua_pushinteger(ptr, data);
+        lua_pushlightuserdata(ptr, (IntPtr)heap);
+        lua_pushlightuserdata(ptr, data);
         lua_pushcclosure(ptr, fn, 2);
     }
 
@@ -577,12 +578,14 @@ public sealed unsafe partial class LuaState : IDisposable
             return null;
         }
 
-        return GCHandle.FromIntPtr((IntPtr)lua_touserdata(L, lua_upvalueindex(1))).Target as LuaState;
+        var h = (Heap*)lua_touserdata(L, lua_upvalueindex(1));
+        return h == null || h->State == IntPtr.Zero ? null : GCHandle.FromIntPtr(h->State).Target as LuaState;
     }
 
     // Kept free of exception handling (that lives in Invoke), so the JIT inlines its native calls.
-    // The bridge passes the closure's upvalues (the state's handle, 0 when not ours, and the
-    // function's number) and the member number its lookup found.
+    // The bridge passes the state's handle (0 when it has none), the function's number and the
+    // member number its lookup found; it pauses the collector around this call and runs the
+    // collection work owed afterwards.
     [UnmanagedCallersOnly]
     private static int Dispatch(IntPtr L, IntPtr handle, int id, int member)
     {
@@ -595,36 +598,12 @@ public sealed unsafe partial class LuaState : IDisposable
             return -1;
         }
 
-        var left = state.heap->InLua != 0;
-        if (left)
-        {
-            state.LeaveLua();
-        }
-
         var saved = state.ptr;
         state.ptr = L;
         state.callMember = member;
         var n = state.Invoke(L, id);
         state.ptr = saved;
-        if (left)
-        {
-            state.EnterLua();
-        }
-
-        if (n < 0)
-        {
-            return -1;
-        }
-
-        // Collection work owed goes on top of the results, for the bridge to do; the push allocates nothing.
-        var due = state.CollectionDue();
-        if (due < 0)
-        {
-            return n;
-        }
-
-        lua_pushnumber(L, due);
-        return -(n + 2);
+        return n;
     }
 
     /// <summary>Runs function <paramref name="id"/>; on any exception its message is on top and the result is -1.</summary>

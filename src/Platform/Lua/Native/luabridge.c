@@ -7,10 +7,11 @@
  *
  * The dispatcher returns
  *   n >= 0      n results on the stack;
- *   -1          failed: the message on top (raised with the caller's position, as error(m) does);
- *   -(n + 2)    n results, then the kilobytes of collection work owed on top (C# allocated
- *               while the collector was paused): one collection step runs here, where a
- *               finalizer that raises unwinds only through C.
+ *   -1          failed: the message on top (raised with the caller's position, as error(m) does).
+ *
+ * The collector is paused here around the dispatcher (C# has control then), and the
+ * collection work owed for what C# allocated meanwhile runs here afterwards, where a finalizer
+ * that raises unwinds only through C.
  *
  * It also holds the state's allocator (luabridge_alloc), so that Lua's allocations do not
  * call back into C# each time.
@@ -21,9 +22,8 @@
 typedef struct lua_State lua_State;
 typedef int (*lua_CFunction)(lua_State *L);
 
-/* The dispatcher gets what is cheaper to read here than through calls from C#: the closure's
-   upvalues (the state's handle, null when upvalue 1 is not a light userdata, and the
-   function's number) and the member number a lookup found (-1: none). */
+/* The dispatcher gets the state's handle (0: none), the function's number and the member
+   number a lookup found (-1: none). */
 typedef int (*dispatch_fn)(lua_State *L, void *state, int id, int member);
 
 extern int lua_error(lua_State *L);
@@ -32,22 +32,49 @@ extern void lua_insert(lua_State *L, int idx);
 extern void lua_concat(lua_State *L, int n);
 extern int lua_isstring(lua_State *L, int idx);
 extern int lua_gc(lua_State *L, int what, int data);
-extern __PTRDIFF_TYPE__ lua_tointeger(lua_State *L, int idx);
 extern void lua_settop(lua_State *L, int idx);
 extern void lua_pushvalue(lua_State *L, int idx);
 extern void lua_rawget(lua_State *L, int idx);
 extern int lua_type(lua_State *L, int idx);
+extern double lua_tonumber(lua_State *L, int idx);
 extern void *lua_touserdata(lua_State *L, int idx);
 
 extern void *realloc(void *block, unsigned long size);
 extern void free(void *block);
 
+#define LUA_GCSTOP 0
+#define LUA_GCRESTART 1
 #define LUA_GCSTEP 5
 #define LUA_TLIGHTUSERDATA 2
 #define LUA_TNUMBER 3
 #define LUA_TFUNCTION 6
 #define LUA_GLOBALSINDEX (-10002)
 #define lua_upvalueindex(i) (LUA_GLOBALSINDEX - (i))
+
+/* Lua's pause value (MAX_LUMEM): a collection threshold the heap never reaches. */
+#define PAUSED_THRESHOLD (~0UL - 2)
+
+/*
+ * A state's heap counters and collector switch, shared with C# (LuaState.Memory.cs, struct
+ * Heap: same fields, same order). The limit applies only while Lua runs (in_lua): an
+ * allocation made from C# never fails, since the error could not be raised safely there; what
+ * C# allocates while the collector is paused is counted as collection work owed. threshold and
+ * total point into Lua's own global state where C# confirmed the layout (else null: the
+ * collector is stopped and restarted through lua_gc).
+ */
+struct heap {
+    long used;
+    long limit;
+    long paused_bytes;
+    int in_lua;
+    int unlimited;
+    int limit_met;
+    int reserved;
+    void *state;
+    unsigned long *threshold;
+    unsigned long *total;
+    unsigned long saved_threshold;
+};
 
 static dispatch_fn dispatcher;
 
@@ -57,14 +84,63 @@ void luabridge_init(dispatch_fn dispatch)
     dispatcher = dispatch;
 }
 
+/* C# takes control: the collector pauses and the memory limit is lifted (LeaveLua in C#). */
+static void leave_lua(lua_State *L, struct heap *h)
+{
+    h->in_lua = 0;
+    if (h->threshold) {
+        h->saved_threshold = *h->threshold;
+        *h->threshold = PAUSED_THRESHOLD;
+    } else {
+        lua_gc(L, LUA_GCSTOP, 0);
+    }
+}
+
+/* Lua takes control again (EnterLua in C#). */
+static void enter_lua(lua_State *L, struct heap *h)
+{
+    if (h->threshold)
+        *h->threshold = h->saved_threshold;
+    else
+        lua_gc(L, LUA_GCRESTART, 0);
+    h->in_lua = 1;
+}
+
+/* Kilobytes of collection work owed for what C# allocated while the collector was paused, or -1. */
+static int owed_kb(struct heap *h)
+{
+    unsigned long kb;
+    if (h->threshold) {
+        unsigned long total = *h->total, threshold = *h->threshold;
+        if (total < threshold)
+            return -1;
+        kb = (total - threshold) >> 10;
+    } else {
+        if (h->paused_bytes < 1024)
+            return -1;
+        kb = (unsigned long)h->paused_bytes >> 10;
+        h->paused_bytes = 0;
+    }
+    return kb > (1UL << 20) ? 1 << 20 : (int)kb;
+}
+
+/*
+ * Every closure of the layer has the state's heap (light userdata) as upvalue 1 and the
+ * function's number (a light userdata holding the number) as upvalue 2; only the layer makes
+ * these closures, and scripts cannot reach the upvalues of C functions.
+ */
 static int call(lua_State *L, int member)
 {
-    void *state = lua_type(L, lua_upvalueindex(1)) == LUA_TLIGHTUSERDATA ? lua_touserdata(L, lua_upvalueindex(1)) : 0;
-    int n = dispatcher(L, state, (int)lua_tointeger(L, lua_upvalueindex(2)), member);
-    if (n >= 0)
-        return n;
+    struct heap *h = lua_touserdata(L, lua_upvalueindex(1));
+    int id = (int)(__INTPTR_TYPE__)lua_touserdata(L, lua_upvalueindex(2));
+    int entered = h != 0 && h->in_lua;
+    if (entered)
+        leave_lua(L, h);
+    int n = dispatcher(L, h != 0 ? h->state : 0, id, member);
+    if (entered)
+        enter_lua(L, h);
 
-    if (n == -1) {
+    if (n < 0) {
         if (lua_isstring(L, -1)) {
             luaL_where(L, 1);
             lua_insert(L, -2);
@@ -73,10 +149,11 @@ static int call(lua_State *L, int member)
         return lua_error(L);
     }
 
-    int kb = (int)lua_tointeger(L, -1);
-    lua_settop(L, -2);
-    lua_gc(L, LUA_GCSTEP, kb);
-    return -n - 2;
+    /* Here, where a finalizer that raises unwinds only through C. */
+    int kb = entered ? owed_kb(h) : -1;
+    if (kb >= 0)
+        lua_gc(L, LUA_GCSTEP, kb);
+    return n;
 }
 
 int luabridge_call(lua_State *L)
@@ -87,7 +164,7 @@ int luabridge_call(lua_State *L)
 /* The number a member table holds for the key on top (popped), or -1. */
 static int member_number(lua_State *L)
 {
-    int m = lua_type(L, -1) == LUA_TNUMBER ? (int)lua_tointeger(L, -1) : -1;
+    int m = lua_type(L, -1) == LUA_TNUMBER ? (int)lua_tonumber(L, -1) : -1;
     lua_settop(L, -2);
     return m;
 }
@@ -100,7 +177,7 @@ static int member_number(lua_State *L)
  */
 int luabridge_index(lua_State *L)
 {
-    lua_settop(L, 2);
+    /* Called only as the metamethod (the metatable is protected): exactly the object and the key. */
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(3));
     if (lua_type(L, -1) == LUA_TFUNCTION)
@@ -111,26 +188,10 @@ int luabridge_index(lua_State *L)
 /* __newindex of a bound class's objects: the object, the key and the value; the field's number (or -1). */
 int luabridge_newindex(lua_State *L)
 {
-    lua_settop(L, 3);
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(3));
     return call(L, member_number(L));
 }
-
-/*
- * The heap's counters, shared with C# (LuaState.Memory.cs, struct Heap: same fields, same
- * order). The limit applies only while Lua runs (in_lua): an allocation made from C# never
- * fails, since the error could not be raised safely there; what C# allocates while the
- * collector is paused is counted as collection work owed.
- */
-struct heap {
-    long used;
-    long limit;
-    long paused_bytes;
-    int in_lua;
-    int unlimited;
-    int limit_met;
-};
 
 void *luabridge_alloc(void *ud, void *block, unsigned long osize, unsigned long nsize)
 {
