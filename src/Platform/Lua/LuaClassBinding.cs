@@ -268,6 +268,16 @@ internal sealed class LuaFunctionDecl(string name, bool onObject)
     public Type? TargetType { get; set; }
 
     public List<LuaForm> Forms { get; } = new();
+
+    private LuaFormCall? fast;
+    private bool fastMade;
+    private object? fastLock;
+
+    /// <summary>The typed call of the only form, when the function has one of plain parameters and takes any object of its class; made on first use.</summary>
+    public LuaFormCall? Fast => Volatile.Read(ref fastMade) ? fast : MakeFast();
+
+    private LuaFormCall? MakeFast() => LazyInitializer.EnsureInitialized(ref fast, ref fastMade, ref fastLock, () =>
+        Forms.Count == 1 && TargetType is null && Forms[0].Rest is null ? Forms[0].Typed : null);
 }
 
 /// <summary>One form of a function: its parameters and how to invoke it.</summary>

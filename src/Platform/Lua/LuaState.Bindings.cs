@@ -40,7 +40,7 @@ public sealed unsafe partial class LuaState
             foreach (var f in binding.Functions)
             {
                 var decl = f;
-                PushFunction(st => CallDeclared(bound, decl));
+                PushFunction(st => CallBound(bound, decl));
                 declaredOf[functions.Count - 1] = (bound, decl);
                 lua_pushvalue(L, -1);
                 bound.FunctionRefs[f.Name] = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -136,6 +136,26 @@ public sealed unsafe partial class LuaState
 
         Push(Activator.CreateInstance(b.Type));
         return 1;
+    }
+
+    /// <summary>
+    /// A bound function: its typed call straight away where it has one form of plain parameters,
+    /// the argument count fits and (for an object function) argument 1 is a live object carrying
+    /// the class's own metatable; otherwise, and for every refusal, the general path with its texts.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int CallBound(BoundClass bound, LuaFunctionDecl f)
+    {
+        if (f.Fast is { } fast)
+        {
+            var n = fast.TryCall(this, f.OnObject ? bound.MetaPtr : IntPtr.Zero, f.Name);
+            if (n >= 0)
+            {
+                return n;
+            }
+        }
+
+        return CallDeclared(bound, f);
     }
 
     // Not inlined into the dispatcher's handler, where the JIT would not inline its native calls.
@@ -578,11 +598,22 @@ public sealed unsafe partial class LuaState
                 field.Set(target, value);
             }
         }
-        catch (Exception e) when (e is not LuaScriptException && Unwrap(e) is ArgumentException or NullReferenceException)
+        catch (Exception e) when (SetFault(e, field, key) is { } clear)
         {
-            var inner = Unwrap(e);
-            throw LuaArgs.ArgError(3, key, inner is ArgumentException a and not ArgumentNullException ? BareMessage(a) : ExpectedName(field.Param) + " expected, got nil");
+            throw clear;
         }
+    }
+
+    /// <summary>The binding's text for a value the member's setter refused, or null.</summary>
+    private LuaScriptException? SetFault(Exception e, LuaFieldDecl field, string key)
+    {
+        if (e is LuaScriptException || Unwrap(e) is not (ArgumentException or NullReferenceException))
+        {
+            return null;
+        }
+
+        var inner = Unwrap(e);
+        return LuaArgs.ArgError(3, key, inner is ArgumentException a and not ArgumentNullException ? BareMessage(a) : ExpectedName(field.Param) + " expected, got nil");
     }
 
     /// <summary>

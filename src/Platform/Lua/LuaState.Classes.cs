@@ -199,6 +199,39 @@ public sealed unsafe partial class LuaState
         lua_settop(L, top);
     }
 
+    /// <summary>
+    /// The object of a userdata at 1 that carries exactly the class metatable <paramref name="meta"/>
+    /// and is not a destroyed engine object: the fast paths' self check (false sends them to the general path).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TrySelf(IntPtr meta, out object o)
+    {
+        o = null!;
+        var L = ptr;
+        if (!userdataHeaderKnown || lua_type(L, 1) != LUA_TUSERDATA)
+        {
+            return false;
+        }
+
+        var block = (byte*)lua_touserdata(L, 1);
+        if (*(nuint*)(block - UserdataLengthBack) != 8 || *(IntPtr*)(block - UserdataMetatableBack) != meta || meta == IntPtr.Zero)
+        {
+            return false;
+        }
+
+        var data = (int*)block;
+        var id = data[0];
+        var all = objects;
+        if (data[1] != UserdataTag || id <= 0 || id >= all.Count || all[id] is not { } found
+            || (found is EngineObject e && e.IsDestroyed))
+        {
+            return false;
+        }
+
+        o = found;
+        return true;
+    }
+
     /// <summary>The object of a userdata at 1 that carries exactly this class's metatable.</summary>
     private bool ClassObject(BoundClass c, out object? o)
     {
@@ -225,6 +258,17 @@ public sealed unsafe partial class LuaState
     private int ClassObjectGet(BoundClass c)
     {
         var member = callMember;
+        var getters = c.Tables.Getters;
+        if ((uint)member < (uint)getters.Count && getters[member].Access is { } fast && fast.TryGet(this, c.MetaPtr))
+        {
+            return 1;
+        }
+
+        return ClassObjectGetGeneral(c, member);
+    }
+
+    private int ClassObjectGetGeneral(BoundClass c, int member)
+    {
         if (member >= 0 && ClassObject(c, out var o))
         {
             var field = c.Tables.Getters[member];
@@ -252,6 +296,22 @@ public sealed unsafe partial class LuaState
     private int ClassObjectSet(BoundClass c)
     {
         var member = callMember;
+        var setters = c.Tables.Setters;
+        if ((uint)member < (uint)setters.Count && setters[member] is { Set: not null, Access: { } fast } typed)
+        {
+            try
+            {
+                if (fast.TrySet(this, c.MetaPtr, typed.Name))
+                {
+                    return 0;
+                }
+            }
+            catch (Exception ex) when (SetFault(ex, typed, typed.Name) is { } clear)
+            {
+                throw clear;
+            }
+        }
+
         if (member >= 0 && ClassObject(c, out var o) && (o is not EngineObject e || EngineObject.IsAlive(e)))
         {
             var field = c.Tables.Setters[member];

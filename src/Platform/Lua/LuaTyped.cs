@@ -143,6 +143,15 @@ internal abstract class LuaMemberAccess
     /// <summary>Sets the member from the value at <paramref name="idx"/>, with the bad-argument texts of <paramref name="key"/>.</summary>
     public abstract void Set(LuaState s, object? target, int idx, string key);
 
+    /// <summary>
+    /// The fast read for an object at 1 carrying class metatable <paramref name="meta"/> (see
+    /// <see cref="LuaState.TrySelf"/>): pushes the value, or returns false with nothing pushed.
+    /// </summary>
+    public abstract bool TryGet(LuaState s, IntPtr meta);
+
+    /// <summary>The fast write from the value at 3, as <see cref="TryGet"/>; its refusals throw as <see cref="Set"/> does.</summary>
+    public abstract bool TrySet(LuaState s, IntPtr meta, string key);
+
     /// <summary>The typed access of a declared member, or null where only the general path serves (values held in structs, enumeration constants).</summary>
     public static LuaMemberAccess? For(LuaFieldDecl decl)
     {
@@ -175,8 +184,11 @@ internal sealed class LuaMemberAccess<TOwner, TValue> : LuaMemberAccess
     private readonly Func<TOwner?, TValue> get;
     private readonly Action<TOwner?, TValue>? set;
 
+    private readonly bool isStatic;
+
     public LuaMemberAccess(LuaFieldDecl decl)
     {
+        isStatic = decl.IsStatic;
         var target = Expression.Parameter(typeof(TOwner), "target");
         var value = Expression.Parameter(typeof(TValue), "value");
         switch (decl.Member)
@@ -214,6 +226,28 @@ internal sealed class LuaMemberAccess<TOwner, TValue> : LuaMemberAccess
     public override void Set(LuaState s, object? target, int idx, string key) =>
         set!((TOwner?)target, LuaValue<TValue>.Read(s, idx, idx, key));
 
+    public override bool TryGet(LuaState s, IntPtr meta)
+    {
+        if (!s.TrySelf(meta, out var o))
+        {
+            return false;
+        }
+
+        LuaValue<TValue>.Push(s, get(isStatic ? null : (TOwner)o));
+        return true;
+    }
+
+    public override bool TrySet(LuaState s, IntPtr meta, string key)
+    {
+        if (set is null || !s.TrySelf(meta, out var o))
+        {
+            return false;
+        }
+
+        set(isStatic ? null : (TOwner)o, LuaValue<TValue>.Read(s, 3, 3, key));
+        return true;
+    }
+
     private static Func<TOwner?, TValue> Static(Func<TValue> f) => _ => f();
 
     private static Action<TOwner?, TValue> Static(Action<TValue> f) => (_, v) => f(v);
@@ -228,6 +262,13 @@ internal abstract class LuaFormCall
 {
     /// <summary>Reads the arguments from <paramref name="first"/> on, calls, pushes the result; returns the result count.</summary>
     public abstract int Call(LuaState s, object? target, int first, int self, string func);
+
+    /// <summary>
+    /// The call straight from the stack where exactly its arguments are there and (for an object
+    /// function) argument 1 passes <see cref="LuaState.TrySelf"/> for <paramref name="meta"/>; -1
+    /// (nothing done) otherwise. Refused arguments throw as <see cref="Call"/> does.
+    /// </summary>
+    public abstract int TryCall(LuaState s, IntPtr meta, string func);
 
     public static LuaFormCall? For(MethodBase m, int count)
     {
@@ -297,6 +338,17 @@ internal abstract class LuaFormCall
             LuaValue<TR>.Push(s, f(Unsafe.As<TSelf>(target!)));
             return 1;
         }
+
+        public override int TryCall(LuaState s, IntPtr meta, string func)
+        {
+            if (lua_gettop(s.Handle) != 1 || !s.TrySelf(meta, out var o))
+            {
+                return -1;
+            }
+
+            LuaValue<TR>.Push(s, f(Unsafe.As<TSelf>(o)));
+            return 1;
+        }
     }
 
     private sealed class ObjectCall<TSelf, T1, TR>(MethodInfo m) : LuaFormCall
@@ -308,6 +360,18 @@ internal abstract class LuaFormCall
         {
             var a = LuaValue<T1>.Read(s, first, 1 + self, func);
             LuaValue<TR>.Push(s, f(Unsafe.As<TSelf>(target!), a));
+            return 1;
+        }
+
+        public override int TryCall(LuaState s, IntPtr meta, string func)
+        {
+            if (lua_gettop(s.Handle) != 2 || !s.TrySelf(meta, out var o))
+            {
+                return -1;
+            }
+
+            var a = LuaValue<T1>.Read(s, 2, 2, func);
+            LuaValue<TR>.Push(s, f(Unsafe.As<TSelf>(o), a));
             return 1;
         }
     }
@@ -322,6 +386,19 @@ internal abstract class LuaFormCall
             var a = LuaValue<T1>.Read(s, first, 1 + self, func);
             var b = LuaValue<T2>.Read(s, first + 1, 2 + self, func);
             LuaValue<TR>.Push(s, f(Unsafe.As<TSelf>(target!), a, b));
+            return 1;
+        }
+
+        public override int TryCall(LuaState s, IntPtr meta, string func)
+        {
+            if (lua_gettop(s.Handle) != 3 || !s.TrySelf(meta, out var o))
+            {
+                return -1;
+            }
+
+            var a = LuaValue<T1>.Read(s, 2, 2, func);
+            var b = LuaValue<T2>.Read(s, 3, 3, func);
+            LuaValue<TR>.Push(s, f(Unsafe.As<TSelf>(o), a, b));
             return 1;
         }
     }
@@ -339,6 +416,20 @@ internal abstract class LuaFormCall
             LuaValue<TR>.Push(s, f(Unsafe.As<TSelf>(target!), a, b, c));
             return 1;
         }
+
+        public override int TryCall(LuaState s, IntPtr meta, string func)
+        {
+            if (lua_gettop(s.Handle) != 4 || !s.TrySelf(meta, out var o))
+            {
+                return -1;
+            }
+
+            var a = LuaValue<T1>.Read(s, 2, 2, func);
+            var b = LuaValue<T2>.Read(s, 3, 3, func);
+            var c = LuaValue<T3>.Read(s, 4, 4, func);
+            LuaValue<TR>.Push(s, f(Unsafe.As<TSelf>(o), a, b, c));
+            return 1;
+        }
     }
 
     private sealed class ObjectAction<TSelf>(MethodInfo m) : LuaFormCall
@@ -349,6 +440,17 @@ internal abstract class LuaFormCall
         public override int Call(LuaState s, object? target, int first, int self, string func)
         {
             f(Unsafe.As<TSelf>(target!));
+            return 0;
+        }
+
+        public override int TryCall(LuaState s, IntPtr meta, string func)
+        {
+            if (lua_gettop(s.Handle) != 1 || !s.TrySelf(meta, out var o))
+            {
+                return -1;
+            }
+
+            f(Unsafe.As<TSelf>(o));
             return 0;
         }
     }
@@ -363,6 +465,18 @@ internal abstract class LuaFormCall
             f(Unsafe.As<TSelf>(target!), LuaValue<T1>.Read(s, first, 1 + self, func));
             return 0;
         }
+
+        public override int TryCall(LuaState s, IntPtr meta, string func)
+        {
+            if (lua_gettop(s.Handle) != 2 || !s.TrySelf(meta, out var o))
+            {
+                return -1;
+            }
+
+            var a = LuaValue<T1>.Read(s, 2, 2, func);
+            f(Unsafe.As<TSelf>(o), a);
+            return 0;
+        }
     }
 
     private sealed class ObjectAction<TSelf, T1, T2>(MethodInfo m) : LuaFormCall
@@ -375,6 +489,19 @@ internal abstract class LuaFormCall
             var a = LuaValue<T1>.Read(s, first, 1 + self, func);
             var b = LuaValue<T2>.Read(s, first + 1, 2 + self, func);
             f(Unsafe.As<TSelf>(target!), a, b);
+            return 0;
+        }
+
+        public override int TryCall(LuaState s, IntPtr meta, string func)
+        {
+            if (lua_gettop(s.Handle) != 3 || !s.TrySelf(meta, out var o))
+            {
+                return -1;
+            }
+
+            var a = LuaValue<T1>.Read(s, 2, 2, func);
+            var b = LuaValue<T2>.Read(s, 3, 3, func);
+            f(Unsafe.As<TSelf>(o), a, b);
             return 0;
         }
     }
@@ -392,6 +519,20 @@ internal abstract class LuaFormCall
             f(Unsafe.As<TSelf>(target!), a, b, c);
             return 0;
         }
+
+        public override int TryCall(LuaState s, IntPtr meta, string func)
+        {
+            if (lua_gettop(s.Handle) != 4 || !s.TrySelf(meta, out var o))
+            {
+                return -1;
+            }
+
+            var a = LuaValue<T1>.Read(s, 2, 2, func);
+            var b = LuaValue<T2>.Read(s, 3, 3, func);
+            var c = LuaValue<T3>.Read(s, 4, 4, func);
+            f(Unsafe.As<TSelf>(o), a, b, c);
+            return 0;
+        }
     }
 
     private sealed class ClassCall<TR>(MethodInfo m) : LuaFormCall
@@ -400,6 +541,17 @@ internal abstract class LuaFormCall
 
         public override int Call(LuaState s, object? target, int first, int self, string func)
         {
+            LuaValue<TR>.Push(s, f());
+            return 1;
+        }
+
+        public override int TryCall(LuaState s, IntPtr meta, string func)
+        {
+            if (lua_gettop(s.Handle) != 0)
+            {
+                return -1;
+            }
+
             LuaValue<TR>.Push(s, f());
             return 1;
         }
@@ -414,6 +566,18 @@ internal abstract class LuaFormCall
             LuaValue<TR>.Push(s, f(LuaValue<T1>.Read(s, first, 1 + self, func)));
             return 1;
         }
+
+        public override int TryCall(LuaState s, IntPtr meta, string func)
+        {
+            if (lua_gettop(s.Handle) != 1)
+            {
+                return -1;
+            }
+
+            var a = LuaValue<T1>.Read(s, 1, 1, func);
+            LuaValue<TR>.Push(s, f(a));
+            return 1;
+        }
     }
 
     private sealed class ClassCall<T1, T2, TR>(MethodInfo m) : LuaFormCall
@@ -424,6 +588,19 @@ internal abstract class LuaFormCall
         {
             var a = LuaValue<T1>.Read(s, first, 1 + self, func);
             var b = LuaValue<T2>.Read(s, first + 1, 2 + self, func);
+            LuaValue<TR>.Push(s, f(a, b));
+            return 1;
+        }
+
+        public override int TryCall(LuaState s, IntPtr meta, string func)
+        {
+            if (lua_gettop(s.Handle) != 2)
+            {
+                return -1;
+            }
+
+            var a = LuaValue<T1>.Read(s, 1, 1, func);
+            var b = LuaValue<T2>.Read(s, 2, 2, func);
             LuaValue<TR>.Push(s, f(a, b));
             return 1;
         }
@@ -441,6 +618,20 @@ internal abstract class LuaFormCall
             LuaValue<TR>.Push(s, f(a, b, c));
             return 1;
         }
+
+        public override int TryCall(LuaState s, IntPtr meta, string func)
+        {
+            if (lua_gettop(s.Handle) != 3)
+            {
+                return -1;
+            }
+
+            var a = LuaValue<T1>.Read(s, 1, 1, func);
+            var b = LuaValue<T2>.Read(s, 2, 2, func);
+            var c = LuaValue<T3>.Read(s, 3, 3, func);
+            LuaValue<TR>.Push(s, f(a, b, c));
+            return 1;
+        }
     }
 
     private sealed class ClassAction(MethodInfo m) : LuaFormCall
@@ -449,6 +640,17 @@ internal abstract class LuaFormCall
 
         public override int Call(LuaState s, object? target, int first, int self, string func)
         {
+            f();
+            return 0;
+        }
+
+        public override int TryCall(LuaState s, IntPtr meta, string func)
+        {
+            if (lua_gettop(s.Handle) != 0)
+            {
+                return -1;
+            }
+
             f();
             return 0;
         }
@@ -461,6 +663,18 @@ internal abstract class LuaFormCall
         public override int Call(LuaState s, object? target, int first, int self, string func)
         {
             f(LuaValue<T1>.Read(s, first, 1 + self, func));
+            return 0;
+        }
+
+        public override int TryCall(LuaState s, IntPtr meta, string func)
+        {
+            if (lua_gettop(s.Handle) != 1)
+            {
+                return -1;
+            }
+
+            var a = LuaValue<T1>.Read(s, 1, 1, func);
+            f(a);
             return 0;
         }
     }
@@ -476,6 +690,19 @@ internal abstract class LuaFormCall
             f(a, b);
             return 0;
         }
+
+        public override int TryCall(LuaState s, IntPtr meta, string func)
+        {
+            if (lua_gettop(s.Handle) != 2)
+            {
+                return -1;
+            }
+
+            var a = LuaValue<T1>.Read(s, 1, 1, func);
+            var b = LuaValue<T2>.Read(s, 2, 2, func);
+            f(a, b);
+            return 0;
+        }
     }
 
     private sealed class ClassAction<T1, T2, T3>(MethodInfo m) : LuaFormCall
@@ -487,6 +714,20 @@ internal abstract class LuaFormCall
             var a = LuaValue<T1>.Read(s, first, 1 + self, func);
             var b = LuaValue<T2>.Read(s, first + 1, 2 + self, func);
             var c = LuaValue<T3>.Read(s, first + 2, 3 + self, func);
+            f(a, b, c);
+            return 0;
+        }
+
+        public override int TryCall(LuaState s, IntPtr meta, string func)
+        {
+            if (lua_gettop(s.Handle) != 3)
+            {
+                return -1;
+            }
+
+            var a = LuaValue<T1>.Read(s, 1, 1, func);
+            var b = LuaValue<T2>.Read(s, 2, 2, func);
+            var c = LuaValue<T3>.Read(s, 3, 3, func);
             f(a, b, c);
             return 0;
         }
