@@ -263,12 +263,29 @@ internal abstract class LuaFormCall
     /// <summary>Reads the arguments from <paramref name="first"/> on, calls, pushes the result; returns the result count.</summary>
     public abstract int Call(LuaState s, object? target, int first, int self, string func);
 
+    // The values on the stack the call takes (its arguments, and the object for an object function).
+    private int stackCount;
+    private bool onObject;
+
     /// <summary>
     /// The call straight from the stack where exactly its arguments are there and (for an object
     /// function) argument 1 passes <see cref="LuaState.TrySelf"/> for <paramref name="meta"/>; -1
     /// (nothing done) otherwise. Refused arguments throw as <see cref="Call"/> does.
     /// </summary>
-    public abstract int TryCall(LuaState s, IntPtr meta, string func);
+    public int TryCall(LuaState s, IntPtr meta, string func)
+    {
+        if (lua_gettop(s.Handle) != stackCount)
+        {
+            return -1;
+        }
+
+        if (!onObject)
+        {
+            return Call(s, null, 1, 0, func);
+        }
+
+        return s.TrySelf(meta, out var o) ? Call(s, o, 2, 1, func) : -1;
+    }
 
     public static LuaFormCall? For(MethodBase m, int count)
     {
@@ -320,7 +337,10 @@ internal abstract class LuaFormCall
         try
         {
             var closed = shape.IsGenericTypeDefinition ? shape.MakeGenericType([.. types]) : shape;
-            return (LuaFormCall)Activator.CreateInstance(closed, method)!;
+            var call = (LuaFormCall)Activator.CreateInstance(closed, method)!;
+            call.onObject = !method.IsStatic;
+            call.stackCount = ps.Length + (method.IsStatic ? 0 : 1);
+            return call;
         }
         catch (ArgumentException)
         {
@@ -338,17 +358,6 @@ internal abstract class LuaFormCall
             LuaValue<TR>.Push(s, f(Unsafe.As<TSelf>(target!)));
             return 1;
         }
-
-        public override int TryCall(LuaState s, IntPtr meta, string func)
-        {
-            if (lua_gettop(s.Handle) != 1 || !s.TrySelf(meta, out var o))
-            {
-                return -1;
-            }
-
-            LuaValue<TR>.Push(s, f(Unsafe.As<TSelf>(o)));
-            return 1;
-        }
     }
 
     private sealed class ObjectCall<TSelf, T1, TR>(MethodInfo m) : LuaFormCall
@@ -360,18 +369,6 @@ internal abstract class LuaFormCall
         {
             var a = LuaValue<T1>.Read(s, first, 1 + self, func);
             LuaValue<TR>.Push(s, f(Unsafe.As<TSelf>(target!), a));
-            return 1;
-        }
-
-        public override int TryCall(LuaState s, IntPtr meta, string func)
-        {
-            if (lua_gettop(s.Handle) != 2 || !s.TrySelf(meta, out var o))
-            {
-                return -1;
-            }
-
-            var a = LuaValue<T1>.Read(s, 2, 2, func);
-            LuaValue<TR>.Push(s, f(Unsafe.As<TSelf>(o), a));
             return 1;
         }
     }
@@ -386,19 +383,6 @@ internal abstract class LuaFormCall
             var a = LuaValue<T1>.Read(s, first, 1 + self, func);
             var b = LuaValue<T2>.Read(s, first + 1, 2 + self, func);
             LuaValue<TR>.Push(s, f(Unsafe.As<TSelf>(target!), a, b));
-            return 1;
-        }
-
-        public override int TryCall(LuaState s, IntPtr meta, string func)
-        {
-            if (lua_gettop(s.Handle) != 3 || !s.TrySelf(meta, out var o))
-            {
-                return -1;
-            }
-
-            var a = LuaValue<T1>.Read(s, 2, 2, func);
-            var b = LuaValue<T2>.Read(s, 3, 3, func);
-            LuaValue<TR>.Push(s, f(Unsafe.As<TSelf>(o), a, b));
             return 1;
         }
     }
@@ -416,20 +400,6 @@ internal abstract class LuaFormCall
             LuaValue<TR>.Push(s, f(Unsafe.As<TSelf>(target!), a, b, c));
             return 1;
         }
-
-        public override int TryCall(LuaState s, IntPtr meta, string func)
-        {
-            if (lua_gettop(s.Handle) != 4 || !s.TrySelf(meta, out var o))
-            {
-                return -1;
-            }
-
-            var a = LuaValue<T1>.Read(s, 2, 2, func);
-            var b = LuaValue<T2>.Read(s, 3, 3, func);
-            var c = LuaValue<T3>.Read(s, 4, 4, func);
-            LuaValue<TR>.Push(s, f(Unsafe.As<TSelf>(o), a, b, c));
-            return 1;
-        }
     }
 
     private sealed class ObjectAction<TSelf>(MethodInfo m) : LuaFormCall
@@ -440,17 +410,6 @@ internal abstract class LuaFormCall
         public override int Call(LuaState s, object? target, int first, int self, string func)
         {
             f(Unsafe.As<TSelf>(target!));
-            return 0;
-        }
-
-        public override int TryCall(LuaState s, IntPtr meta, string func)
-        {
-            if (lua_gettop(s.Handle) != 1 || !s.TrySelf(meta, out var o))
-            {
-                return -1;
-            }
-
-            f(Unsafe.As<TSelf>(o));
             return 0;
         }
     }
@@ -465,18 +424,6 @@ internal abstract class LuaFormCall
             f(Unsafe.As<TSelf>(target!), LuaValue<T1>.Read(s, first, 1 + self, func));
             return 0;
         }
-
-        public override int TryCall(LuaState s, IntPtr meta, string func)
-        {
-            if (lua_gettop(s.Handle) != 2 || !s.TrySelf(meta, out var o))
-            {
-                return -1;
-            }
-
-            var a = LuaValue<T1>.Read(s, 2, 2, func);
-            f(Unsafe.As<TSelf>(o), a);
-            return 0;
-        }
     }
 
     private sealed class ObjectAction<TSelf, T1, T2>(MethodInfo m) : LuaFormCall
@@ -489,19 +436,6 @@ internal abstract class LuaFormCall
             var a = LuaValue<T1>.Read(s, first, 1 + self, func);
             var b = LuaValue<T2>.Read(s, first + 1, 2 + self, func);
             f(Unsafe.As<TSelf>(target!), a, b);
-            return 0;
-        }
-
-        public override int TryCall(LuaState s, IntPtr meta, string func)
-        {
-            if (lua_gettop(s.Handle) != 3 || !s.TrySelf(meta, out var o))
-            {
-                return -1;
-            }
-
-            var a = LuaValue<T1>.Read(s, 2, 2, func);
-            var b = LuaValue<T2>.Read(s, 3, 3, func);
-            f(Unsafe.As<TSelf>(o), a, b);
             return 0;
         }
     }
@@ -519,20 +453,6 @@ internal abstract class LuaFormCall
             f(Unsafe.As<TSelf>(target!), a, b, c);
             return 0;
         }
-
-        public override int TryCall(LuaState s, IntPtr meta, string func)
-        {
-            if (lua_gettop(s.Handle) != 4 || !s.TrySelf(meta, out var o))
-            {
-                return -1;
-            }
-
-            var a = LuaValue<T1>.Read(s, 2, 2, func);
-            var b = LuaValue<T2>.Read(s, 3, 3, func);
-            var c = LuaValue<T3>.Read(s, 4, 4, func);
-            f(Unsafe.As<TSelf>(o), a, b, c);
-            return 0;
-        }
     }
 
     private sealed class ClassCall<TR>(MethodInfo m) : LuaFormCall
@@ -541,17 +461,6 @@ internal abstract class LuaFormCall
 
         public override int Call(LuaState s, object? target, int first, int self, string func)
         {
-            LuaValue<TR>.Push(s, f());
-            return 1;
-        }
-
-        public override int TryCall(LuaState s, IntPtr meta, string func)
-        {
-            if (lua_gettop(s.Handle) != 0)
-            {
-                return -1;
-            }
-
             LuaValue<TR>.Push(s, f());
             return 1;
         }
@@ -566,18 +475,6 @@ internal abstract class LuaFormCall
             LuaValue<TR>.Push(s, f(LuaValue<T1>.Read(s, first, 1 + self, func)));
             return 1;
         }
-
-        public override int TryCall(LuaState s, IntPtr meta, string func)
-        {
-            if (lua_gettop(s.Handle) != 1)
-            {
-                return -1;
-            }
-
-            var a = LuaValue<T1>.Read(s, 1, 1, func);
-            LuaValue<TR>.Push(s, f(a));
-            return 1;
-        }
     }
 
     private sealed class ClassCall<T1, T2, TR>(MethodInfo m) : LuaFormCall
@@ -588,19 +485,6 @@ internal abstract class LuaFormCall
         {
             var a = LuaValue<T1>.Read(s, first, 1 + self, func);
             var b = LuaValue<T2>.Read(s, first + 1, 2 + self, func);
-            LuaValue<TR>.Push(s, f(a, b));
-            return 1;
-        }
-
-        public override int TryCall(LuaState s, IntPtr meta, string func)
-        {
-            if (lua_gettop(s.Handle) != 2)
-            {
-                return -1;
-            }
-
-            var a = LuaValue<T1>.Read(s, 1, 1, func);
-            var b = LuaValue<T2>.Read(s, 2, 2, func);
             LuaValue<TR>.Push(s, f(a, b));
             return 1;
         }
@@ -618,20 +502,6 @@ internal abstract class LuaFormCall
             LuaValue<TR>.Push(s, f(a, b, c));
             return 1;
         }
-
-        public override int TryCall(LuaState s, IntPtr meta, string func)
-        {
-            if (lua_gettop(s.Handle) != 3)
-            {
-                return -1;
-            }
-
-            var a = LuaValue<T1>.Read(s, 1, 1, func);
-            var b = LuaValue<T2>.Read(s, 2, 2, func);
-            var c = LuaValue<T3>.Read(s, 3, 3, func);
-            LuaValue<TR>.Push(s, f(a, b, c));
-            return 1;
-        }
     }
 
     private sealed class ClassAction(MethodInfo m) : LuaFormCall
@@ -640,17 +510,6 @@ internal abstract class LuaFormCall
 
         public override int Call(LuaState s, object? target, int first, int self, string func)
         {
-            f();
-            return 0;
-        }
-
-        public override int TryCall(LuaState s, IntPtr meta, string func)
-        {
-            if (lua_gettop(s.Handle) != 0)
-            {
-                return -1;
-            }
-
             f();
             return 0;
         }
@@ -663,18 +522,6 @@ internal abstract class LuaFormCall
         public override int Call(LuaState s, object? target, int first, int self, string func)
         {
             f(LuaValue<T1>.Read(s, first, 1 + self, func));
-            return 0;
-        }
-
-        public override int TryCall(LuaState s, IntPtr meta, string func)
-        {
-            if (lua_gettop(s.Handle) != 1)
-            {
-                return -1;
-            }
-
-            var a = LuaValue<T1>.Read(s, 1, 1, func);
-            f(a);
             return 0;
         }
     }
@@ -690,19 +537,6 @@ internal abstract class LuaFormCall
             f(a, b);
             return 0;
         }
-
-        public override int TryCall(LuaState s, IntPtr meta, string func)
-        {
-            if (lua_gettop(s.Handle) != 2)
-            {
-                return -1;
-            }
-
-            var a = LuaValue<T1>.Read(s, 1, 1, func);
-            var b = LuaValue<T2>.Read(s, 2, 2, func);
-            f(a, b);
-            return 0;
-        }
     }
 
     private sealed class ClassAction<T1, T2, T3>(MethodInfo m) : LuaFormCall
@@ -714,20 +548,6 @@ internal abstract class LuaFormCall
             var a = LuaValue<T1>.Read(s, first, 1 + self, func);
             var b = LuaValue<T2>.Read(s, first + 1, 2 + self, func);
             var c = LuaValue<T3>.Read(s, first + 2, 3 + self, func);
-            f(a, b, c);
-            return 0;
-        }
-
-        public override int TryCall(LuaState s, IntPtr meta, string func)
-        {
-            if (lua_gettop(s.Handle) != 3)
-            {
-                return -1;
-            }
-
-            var a = LuaValue<T1>.Read(s, 1, 1, func);
-            var b = LuaValue<T2>.Read(s, 2, 2, func);
-            var c = LuaValue<T3>.Read(s, 3, 3, func);
             f(a, b, c);
             return 0;
         }
