@@ -33,6 +33,7 @@ public class ConsTests
     [InlineData(true)]
     public void InitGameConstAppliesTheStartSettings(bool inEditor)
     {
+        OwnWorld.Ensure();
         var saved = (Dabug.isEnable, Screen.SleepTimeout, Application.TargetFrameRate, Application.IsEditor, Cons.isShowSecret);
         try
         {

@@ -10,6 +10,8 @@ public sealed class CoreStateTests
     [Fact]
     public void TheCoreResetPutsEverySubsystemsStaticsBack()
     {
+        // The settings below go into this flow's own world, never into the process's.
+        CoreState.Reset();
         Cons.isKvexDebug = true;
         Cons.SCREEN_W = 640;
         Dabug.isEnable = false;

@@ -32,6 +32,9 @@ public sealed class EngineStateTests
     {
         EngineState.Register(typeof(EngineStateTests).Assembly);
         EngineState.Register(typeof(EngineStateTests).Assembly);
+
+        // The settings below go into this flow's own world, never into the process's.
+        EngineState.Reset();
         MarkedStatics.Count = 9;
         MarkedStatics.Name = null;
         MarkedStatics.Hook = () => 1;
@@ -52,6 +55,87 @@ public sealed class EngineStateTests
         Assert.NotEqual("/elsewhere", Resources.RootPath);
         Assert.Equal(1280, Screen.Width);
         Assert.False(Input.GetKey(KeyCode.A));
+    }
+
+    [Fact]
+    public async Task FlowsResettingSideBySideKeepTheirWorldsApartAndTheProcesssAlone()
+    {
+        var held = new PerWorld<Held>();
+        var caller = World.Current;
+        using var meet = new Barrier(2);
+
+        // The process's world, as the window host has it, with an object of its own.
+        var probe = "process probe " + Guid.NewGuid().ToString("N");
+        var (process, processObject) = Apart(() => (World.Current, new GameObject(probe)));
+
+        Task<string> Flow(string name) => Task.Run(() =>
+        {
+            EngineState.Reset();
+            var mine = World.Current;
+            var first = held.Value;
+            new GameObject(name);
+            Application.PersistentDataPath = "/tmp/flow-" + name;
+            Resources.RootPath = "/tmp/flow-root-" + name;
+            Input.SetKey(name == "a" ? KeyCode.A : KeyCode.B, true);
+
+            // Both hold their worlds here; then "b" resets again while "a" goes on in its own.
+            Assert.True(meet.SignalAndWait(Patience));
+            if (name == "b")
+            {
+                EngineState.Reset();
+            }
+
+            Assert.True(meet.SignalAndWait(Patience));
+            var other = name == "a" ? "b" : "a";
+            return string.Join(
+                ",",
+                ReferenceEquals(mine, World.Current),
+                GameObject.Find(name) is not null,
+                GameObject.Find(other) is null,
+                Application.PersistentDataPath == "/tmp/flow-" + name,
+                Resources.RootPath == "/tmp/flow-root-" + name,
+                Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.B),
+                first.Disposals,
+                World.Current.IsProcess);
+        });
+
+        var results = await Task.WhenAll(Flow("a"), Flow("b"));
+
+        Assert.Equal("True,True,True,True,True,True,0,False", results[0]);
+        Assert.Equal("False,False,True,False,False,False,1,False", results[1]);
+        Assert.Same(caller, World.Current);
+        var (stillProcess, found) = Apart(() => (World.Current, GameObject.Find(probe)));
+        Assert.Same(process, stillProcess);
+        Assert.Same(processObject, found);
+        Apart(() =>
+        {
+            EngineObject.DestroyImmediate(processObject);
+            return 0;
+        });
+    }
+
+    // Runs work in a flow that has no world of its own: it sees the process's world.
+    private static T Apart<T>(Func<T> work)
+    {
+        T result = default!;
+        Thread apart;
+        using (ExecutionContext.SuppressFlow())
+        {
+            apart = new Thread(() => result = work());
+            apart.Start();
+        }
+
+        apart.Join();
+        return result;
+    }
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private sealed class Held : IDisposable
+    {
+        public int Disposals { get; private set; }
+
+        public void Dispose() => Disposals++;
     }
 
     [Fact]

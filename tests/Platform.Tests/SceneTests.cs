@@ -296,24 +296,52 @@ public sealed class RegistryAndInstantiateTests
     }
 }
 
-[Collection("global switches")]
 public sealed class ApplicationTests
 {
     [Fact]
     public void TheDataOptionSetsThePersistentFolder()
     {
-        var saved = Application.PersistentDataPath;
-        try
+        // In a host's world of its own: the process's world keeps its folder.
+        _ = new HeadlessHost();
+        var rest = Application.ApplyCommandLine(["--frames", "3", "--data", "some/dir"]);
+        Assert.Equal(["--frames", "3"], rest);
+        Assert.Equal(Path.GetFullPath("some/dir"), Application.PersistentDataPath);
+        Assert.Throws<ArgumentException>(() => Application.ApplyCommandLine(["--data"]));
+    }
+
+    [Fact]
+    public void TheAppsSettingsAreTheWorldsAHostTakesThemOverAndQuitStaysBehind()
+    {
+        _ = new HeadlessHost();
+        var opened = new List<string>();
+        (Application.ProductName, Application.Version, Application.TargetFrameRate, Screen.SleepTimeout) = ("other", "9.9", 30, Screen.NeverSleep);
+        Application.UrlOpener = opened.Add;
+        Application.Quit();
+        RenderTexture.active = new RenderTexture(4, 4, 0);
+
+        // A host made here takes the settings over, not what the world did.
+        _ = new HeadlessHost();
+        Application.OpenUrl("https://example.org/");
+        Assert.Equal(("other", "9.9", 30, Screen.NeverSleep), (Application.ProductName, Application.Version, Application.TargetFrameRate, Screen.SleepTimeout));
+        Assert.Equal(["https://example.org/"], opened);
+        Assert.False(Application.QuitRequested);
+        Assert.Null(RenderTexture.active);
+
+        // Another flow's world never saw them.
+        (string, int, int, bool) elsewhere = default;
+        Thread apart;
+        using (ExecutionContext.SuppressFlow())
         {
-            var rest = Application.ApplyCommandLine(["--frames", "3", "--data", "some/dir"]);
-            Assert.Equal(["--frames", "3"], rest);
-            Assert.Equal(Path.GetFullPath("some/dir"), Application.PersistentDataPath);
-            Assert.Throws<ArgumentException>(() => Application.ApplyCommandLine(["--data"]));
+            apart = new Thread(() =>
+            {
+                _ = new HeadlessHost();
+                elsewhere = (Application.ProductName, Application.TargetFrameRate, Screen.SleepTimeout, Application.QuitRequested);
+            });
+            apart.Start();
         }
-        finally
-        {
-            Application.PersistentDataPath = saved;
-        }
+
+        apart.Join();
+        Assert.Equal(("kvexgame", -1, Screen.SystemSetting, false), elsewhere);
     }
 
     [Fact]

@@ -7,23 +7,25 @@ namespace Tests.Shared;
 /// objects, time, input, audio listener, GUI and UI dispatch state, screen size and engine
 /// generator, Lua host (<c>LuaController.instance</c>, <c>LuaMgr</c>, closed when the world
 /// ends), asset, bundle and table loaders' instances, open bundles (unloaded when the world
-/// ends), content root and resource cache, <c>Application</c> paths and platform, render and
-/// quality settings, the scene manager's template builder hook, the UI camera's script hooks
-/// and the UI's call path into scripts (these taken over from the world that made the host),
+/// ends), content root and resource cache, <c>Application</c> paths, platform, name, version,
+/// frame rate and URL opener, the screen's sleep time-out, the player preferences' folder, render
+/// and quality settings, the scene manager's template builder hook, the UI camera's script hooks
+/// and the UI's call path into scripts (these taken over from the world that made the host), the
+/// preferences' store, the scene load events and a quit request,
 /// the server link (its component, session, cookie and script callbacks; its addresses and the
 /// cipher's keys taken over), the tick's shared values, the platform services (their managers,
 /// the SDK slots and the social platform; the store names taken over), the debug list (its
 /// watchers and gate taken over, its lines not), and a
-/// <see cref="Platform.LogCapture"/> reads only its own test's lines.
+/// <see cref="Platform.LogCapture"/> reads only its own test's lines. The state reset gives the
+/// calling flow a fresh world of its own and leaves every other flow's (and the process's) alone.
 /// <para>
 /// A class belongs here when it uses something there is one of per process:
 /// </para>
 /// <list type="bullet">
 /// <item>the state reset (<c>CoreState.Reset</c> / <c>EngineState.Reset</c>) and the fixtures
-/// built on it: it puts every process-wide static below back to its start;</item>
-/// <item>the game core's process-wide statics, which are not per world: the configuration switches (<c>Cons</c>, <c>Dabug</c>), the battle's static roster and data,
-/// <c>Application</c>'s other settings (name, frame rate, quit, URL opener),
-/// the player preferences' store, and the scene manager's load events;</item>
+/// built on it: besides the flow's own world, it puts every process-wide static below back to
+/// its start;</item>
+/// <item>the game core's process-wide statics, which are not per world: the configuration switches (<c>Cons</c>, <c>Dabug</c>), and the battle's static roster and data;</item>
 /// <item>files at fixed places (the default persistent folder and what is under it);</item>
 /// <item>a native library's global state: raylib's one audio device.</item>
 /// </list>

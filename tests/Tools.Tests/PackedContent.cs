@@ -12,6 +12,7 @@ internal static class PackedContent
 {
     public static void Install(string temp, bool scramble)
     {
+        OwnWorld.Ensure();
         var streaming = Path.Combine(temp, "streaming");
         var persistent = Path.Combine(temp, "persistent");
         var package = Packer.Pack(RepoPaths.Content, streaming, scramble).PackageDir;

@@ -79,7 +79,6 @@ public static class AudioSystem
     internal static void ClipDestroyed(AudioClip clip) => backend.ReleaseClip(clip);
 
     /// <summary>Back to the silent backend, full volume, not paused (tests).</summary>
-    [StateReset]
     public static void Reset()
     {
         backend = new SilentAudioBackend();

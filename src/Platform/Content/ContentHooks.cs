@@ -12,7 +12,6 @@ internal static class ContentHooks
 #pragma warning disable CA2255 // The hooks must be in place before any scene loads or object is copied.
     [ModuleInitializer]
 #pragma warning restore CA2255
-    [StateReset]
     internal static void Install()
     {
         SceneCloner.TemplateInstantiate = TemplateObjects.TryInstantiate;

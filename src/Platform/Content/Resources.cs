@@ -14,7 +14,6 @@ namespace Platform;
 /// to the garbage collector, and the next load reads the file anew. Nothing that is still
 /// referenced is ever destroyed; only <see cref="UnloadAsset"/> destroys.
 /// </remarks>
-[ResetStatics]
 public static class Resources
 {
     // The folder and its cache are the world's: a host's world takes the folder over from the

@@ -90,7 +90,6 @@ public static class Input
     }
 
     /// <summary>Everything released, pointer at the origin.</summary>
-    [StateReset]
     public static void Reset()
     {
         Array.Clear(Buttons);

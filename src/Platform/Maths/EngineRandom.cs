@@ -2,8 +2,8 @@ namespace Platform;
 
 /// <summary>
 /// The engine's general random generator, shared by scene behaviours (not by battles, which
-/// draw from their director's own generator). Seeded with a fixed value in every fresh world and at
-/// every state reset, so runs and tests repeat; <see cref="InitState"/> reseeds it.
+/// draw from their director's own generator). Seeded with a fixed value in every fresh world (a host's,
+/// the state reset's), so runs and tests repeat; <see cref="InitState"/> reseeds it.
 /// </summary>
 public static class EngineRandom
 {
@@ -25,9 +25,6 @@ public static class EngineRandom
 
     /// <summary>A number from 0 to 1.</summary>
     public static float value => (float)generator.NextDouble();
-
-    [StateReset]
-    internal static void Reset() => InitState(DefaultSeed);
 
     private sealed class Sequence
     {

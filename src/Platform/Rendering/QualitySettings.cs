@@ -123,7 +123,6 @@ public static class QualitySettings
         }
     }
 
-    [StateReset]
     public static void Reset()
     {
         Configure(DefaultLevels());

@@ -102,7 +102,6 @@ public static class RenderSettings
     }
 
     /// <summary>Back to the defaults (a new scene's settings).</summary>
-    [StateReset]
     public static void Reset() => Current.Value.CopyFrom(new Values());
 
     private sealed class Values : ICarriedState

@@ -17,7 +17,6 @@ public abstract class Texture : EngineObject
 /// A texture a camera can draw into. This build keeps its size and whether it was created; the
 /// desktop host does not draw into it, so it holds no pixels.
 /// </summary>
-[ResetStatics]
 public sealed class RenderTexture : Texture
 {
     /// <summary>Largest side accepted, as on the devices the game targets.</summary>
@@ -39,8 +38,11 @@ public sealed class RenderTexture : Texture
         this.depth = depth;
     }
 
+    // The world's: a texture made active in one world is no other world's target.
+    private static readonly PerWorld<Active> Worlds = new();
+
     /// <summary>The texture cameras draw into when they have no target of their own; none draws to the screen.</summary>
-    public static RenderTexture? active { get; set; }
+    public static RenderTexture? active { get => Worlds.Value.Texture; set => Worlds.Value.Texture = value; }
 
     public override int width => w;
 
@@ -61,6 +63,11 @@ public sealed class RenderTexture : Texture
     public void Release() => created = false;
 
     private bool created;
+
+    private sealed class Active
+    {
+        internal RenderTexture? Texture;
+    }
 
     private static int CheckSide(int value, string name) =>
         value is >= 1 and <= MaxSize ? value : throw new ArgumentOutOfRangeException(name, $"must be between 1 and {MaxSize} pixels");

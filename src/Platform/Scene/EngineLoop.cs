@@ -119,10 +119,11 @@ public static class EngineLoop
 
     /// <summary>
     /// Forgets every scene object, routine and pending request without callbacks: a fresh
-    /// <see cref="World"/> (scenes, objects, time) becomes current. Registered scenes and component
-    /// names are kept. For tests and hosts starting afresh.
+    /// <see cref="World"/> (scenes, objects, time) replaces the calling flow's own world, or the
+    /// process's world when the flow has none (the window host's), taking its settings over.
+    /// Registered scenes and component names are kept. For hosts starting afresh; a test resets
+    /// through <see cref="EngineState.Reset"/>, which never touches the process's world.
     /// </summary>
-    [StateReset]
     public static void Reset()
     {
         if (SceneKernel.InFrame)

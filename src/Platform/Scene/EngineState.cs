@@ -4,12 +4,14 @@ using System.Runtime.CompilerServices;
 namespace Platform;
 
 /// <summary>
-/// The one reset of the process-wide state: the scene kernel and every subsystem's statics.
-/// Each assembly registers itself once at load (a module initializer calling
-/// <see cref="Register"/>); a subsystem that adds statics marks its class with
-/// <see cref="ResetStaticsAttribute"/> or adds a <see cref="StateResetAttribute"/> method beside
-/// them. Test fixtures call <see cref="Reset"/> before and after their work, and set only what
-/// they need on top. Registered scenes, component names and Lua binding declarations are kept.
+/// The one reset every test fixture (and a tool starting a run) uses: the calling flow gets a
+/// fresh <see cref="World"/> of its own, every setting at its start, and the flow's previous
+/// own world ends (closing what it held); no other flow's world, nor the process's, changes.
+/// What is still one per process is reset too: each assembly registers itself once at load (a
+/// module initializer calling <see cref="Register"/>); a class whose statics stay process-wide
+/// is marked with <see cref="ResetStaticsAttribute"/> or has a <see cref="StateResetAttribute"/>
+/// method beside them (a state that belongs to a world needs neither: a fresh world starts it
+/// afresh). Registered scenes, component names and Lua binding declarations are kept.
 /// </summary>
 public static class EngineState
 {
@@ -79,13 +81,21 @@ public static class EngineState
         }
     }
 
-    /// <summary>Puts every registered static back to its start, then runs every reset method (registration order).</summary>
+    /// <summary>
+    /// Makes a fresh world the calling flow's own (see <see cref="World.CreateFresh"/>), then puts
+    /// every registered process-wide static back to its start and runs every reset method
+    /// (registration order), in the fresh world.
+    /// </summary>
     public static void Reset()
     {
         if (EngineLoop.InFrame)
         {
             throw new InvalidOperationException("EngineState.Reset cannot be called from inside a frame.");
         }
+
+        // First, so what the ending world's closing touches is put back below, and the reset
+        // methods work on the fresh world.
+        World.CreateFresh();
 
         (FieldInfo Field, object? Value)[] snapshot;
         MethodInfo[] resets;
@@ -104,9 +114,6 @@ public static class EngineState
         {
             reset.Invoke(null, null);
         }
-
-        // The fresh world took over the settings of the one before; the reset wants their start.
-        World.Current.ForgetCarried();
     }
 
     private static bool Copyable(Type type, object? value) =>

@@ -108,7 +108,10 @@ public static class SceneManager
 
     private static ref Scene? buildingScene => ref World.Current.BuildingScene;
 
-    private static readonly PerWorld<TemplateHook> TemplateHooks = new();
+    private static readonly PerWorld<Settings> TemplateHooks = new();
+
+    // Handlers are the world's: a world's loads are heard only by what subscribed in it.
+    private static readonly PerWorld<LoadEvents> Events = new();
 
     /// <summary>
     /// Asked for scenes without a registered builder; returns null when it does not know the name either.
@@ -124,17 +127,25 @@ public static class SceneManager
     /// <summary>The hook of every world that set none of its own (the content layer installs it once).</summary>
     internal static Func<string, Action<Scene>?>? DefaultTemplateBuilder { get; set; }
 
-    /// <summary>Frames an asynchronous load takes before it may activate (at least 1).</summary>
-    public static int AsyncLoadFrames { get; set; } = 3;
+    /// <summary>Frames an asynchronous load takes before it may activate (at least 1). A setting of the world, taken over like the hook.</summary>
+    public static int AsyncLoadFrames { get => TemplateHooks.Value.AsyncLoadFrames; set => TemplateHooks.Value.AsyncLoadFrames = value; }
 
     public static Scene ActiveScene => activeScene;
 
     /// <summary>The scene holding objects kept across loads.</summary>
     public static Scene PersistentScene => persistentScene;
 
-    public static event Action<Scene>? SceneLoaded;
+    public static event Action<Scene>? SceneLoaded
+    {
+        add => Events.Value.Loaded += value;
+        remove => Events.Value.Loaded -= value;
+    }
 
-    public static event Action<Scene>? SceneUnloaded;
+    public static event Action<Scene>? SceneUnloaded
+    {
+        add => Events.Value.Unloaded += value;
+        remove => Events.Value.Unloaded -= value;
+    }
 
     internal static Scene SceneForNewObjects => buildingScene ?? activeScene;
 
@@ -346,7 +357,7 @@ public static class SceneManager
         }
 
         old.IsLoaded = false;
-        Raise(SceneUnloaded, old);
+        Raise(Events.Value.Unloaded, old);
 
         var scene = NewLoaded(name);
         activeScene = scene;
@@ -364,7 +375,7 @@ public static class SceneManager
             buildingScene = null;
         }
 
-        Raise(SceneLoaded, scene);
+        Raise(Events.Value.Loaded, scene);
     }
 
     private static void Raise(Action<Scene>? handler, Scene scene)
@@ -407,11 +418,18 @@ public static class SceneManager
 
     internal static Scene NewLoaded(string name) => new(name) { IsLoaded = true };
 
-    private sealed class TemplateHook : ICarriedState
+    private sealed class Settings : ICarriedState
     {
         internal Func<string, Action<Scene>?>? Builder;
         internal bool IsSet;
+        internal int AsyncLoadFrames = 3;
 
         public object CarryOver() => MemberwiseClone();
+    }
+
+    private sealed class LoadEvents
+    {
+        internal Action<Scene>? Loaded;
+        internal Action<Scene>? Unloaded;
     }
 }

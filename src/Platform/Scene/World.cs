@@ -11,8 +11,9 @@ namespace Platform;
 /// The current world is the one of the calling flow: a <see cref="HeadlessHost"/> makes its own
 /// world current for the code that made it and everything that code goes on to run, awaits and
 /// threads it starts included, so hosts made in different flows (tests running side by side) do
-/// not see each other. Code that no host flows into (the window host, the tools' set-up) works
-/// on the process's world.
+/// not see each other; the state reset (<see cref="EngineState.Reset"/>) makes a fresh one the
+/// calling flow's own the same way. Code that no host or reset flows into (the window host)
+/// works on the process's world.
 /// </para>
 /// </summary>
 public sealed class World
@@ -66,6 +67,9 @@ public sealed class World
     /// <summary>The world the static API works on: the calling flow's own, else the process's.</summary>
     public static World Current => Own.Value ?? shared;
 
+    /// <summary>True for the process's world: the one of code that no host or reset flows into.</summary>
+    public bool IsProcess => ReferenceEquals(this, shared);
+
     /// <summary>The queue of the thread that made this world (its main thread).</summary>
     public MainThreadQueue MainThread { get; }
 
@@ -99,6 +103,21 @@ public sealed class World
     internal static World CreateOwn()
     {
         var fresh = new World(Current);
+        Own.Value?.End();
+        Own.Value = fresh;
+        return fresh;
+    }
+
+    /// <summary>
+    /// The state reset's world: ends the calling flow's own world, if it has one, and makes a fresh
+    /// world with every setting at its start (nothing carried) the flow's own. The process's world
+    /// and every other flow's are left alone, so flows resetting side by side never see each
+    /// other. Not inside a frame. As with <see cref="CreateOwn"/>, a flow started from one with its
+    /// own world shares that world: a reset there ends it for both.
+    /// </summary>
+    internal static World CreateFresh()
+    {
+        var fresh = new World(null);
         Own.Value?.End();
         Own.Value = fresh;
         return fresh;
@@ -165,22 +184,6 @@ public sealed class World
         }
     }
 
-    /// <summary>Puts this world's carried settings back to their start (the state reset).</summary>
-    internal void ForgetCarried()
-    {
-        lock (gate)
-        {
-            for (var i = 0; i < states.Length; i++)
-            {
-                if (states[i] is ICarriedState)
-                {
-                    (states[i] as IDisposable)?.Dispose();
-                    states[i] = null;
-                }
-            }
-        }
-    }
-
     private void KillAll()
     {
         foreach (var scene in new[] { ActiveScene, PersistentScene })
@@ -215,7 +218,8 @@ public sealed class World
 /// A per-world state holding settings that a fresh world takes over from the world current when
 /// it is made (a host's world from the code that made the host, a reset world from the one it
 /// replaces): what start-up set before its host made a world (paths, the content root) holds in
-/// it. <see cref="EngineState.Reset"/> puts them back to their start all the same.
+/// it. The state reset (<see cref="EngineState.Reset"/>) carries nothing: its world starts from
+/// every setting's start.
 /// </summary>
 public interface ICarriedState
 {

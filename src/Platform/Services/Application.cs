@@ -16,7 +16,6 @@ public enum LogType
 /// Application information and run-time settings. The storage folders are settable so tests
 /// and the command line (<see cref="ApplyCommandLine"/>, "--data DIR") can point them elsewhere.
 /// </summary>
-[ResetStatics]
 public static class Application
 {
     /// <summary>A log message with its stack trace and kind.</summary>
@@ -25,10 +24,9 @@ public static class Application
     /// <summary>The answer to a request for the device's advertising identifier.</summary>
     public delegate void AdvertisingIdentifierCallback(string advertisingId, bool trackingEnabled, string errorMsg);
 
-    // The folders and platform are the world's: a test's host world may point them elsewhere,
-    // and a host's world takes them over from the code that set them before making it.
+    // The settings are the world's: a test's host world may point them elsewhere, and a host's
+    // world takes them over from the code that set them before making it.
     private static readonly PerWorld<Settings> Current = new();
-    private static int targetFrameRate = -1;
 
     /// <summary>The app's writable data folder (start-up may empty it).</summary>
     public static string PersistentDataPath
@@ -92,26 +90,26 @@ public static class Application
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
     /// <summary>The application identifier (bundle id).</summary>
-    public static string Identifier { get; set; } = "com.kvex.game";
+    public static string Identifier { get => Current.Value.Identifier; set => Current.Value.Identifier = value; }
 
-    public static string ProductName { get; set; } = "kvexgame";
+    public static string ProductName { get => Current.Value.ProductName; set => Current.Value.ProductName = value; }
 
-    public static string Version { get; set; } = "1.0";
+    public static string Version { get => Current.Value.Version; set => Current.Value.Version = value; }
 
     /// <summary>Frames per second the host aims for; -1 means the host's default (60 on the desktop).</summary>
     public static int TargetFrameRate
     {
-        get => targetFrameRate;
-        set => targetFrameRate = value <= 0 ? -1 : value;
+        get => Current.Value.TargetFrameRate;
+        set => Current.Value.TargetFrameRate = value <= 0 ? -1 : value;
     }
 
-    /// <summary>True once <see cref="Quit"/> was called; the host ends its loop.</summary>
-    public static bool QuitRequested { get; private set; }
+    /// <summary>True once <see cref="Quit"/> was called in this world; the host ends its loop.</summary>
+    public static bool QuitRequested => Current.Value.QuitRequested;
 
-    public static void Quit() => QuitRequested = true;
+    public static void Quit() => Current.Value.QuitRequested = true;
 
     /// <summary>How web pages are opened; the default only logs the address (no browser is started from the core).</summary>
-    public static Action<string> UrlOpener { get; set; } = url => EngineLog.Info("Open URL: " + url);
+    public static Action<string> UrlOpener { get => Current.Value.UrlOpener; set => Current.Value.UrlOpener = value; }
 
     public static void OpenUrl(string url) => UrlOpener(url);
 
@@ -152,13 +150,25 @@ public static class Application
         internal string? LogPath;
         internal RuntimePlatform? Platform;
         internal bool IsEditor;
+        internal string Identifier = "com.kvex.game";
+        internal string ProductName = "kvexgame";
+        internal string Version = "1.0";
+        internal int TargetFrameRate = -1;
+        internal Action<string> UrlOpener = url => EngineLog.Info("Open URL: " + url);
 
-        public object CarryOver() => MemberwiseClone();
+        // What this world did, not a setting: a fresh world has not been asked to quit.
+        internal bool QuitRequested;
+
+        public object CarryOver()
+        {
+            var copy = (Settings)MemberwiseClone();
+            copy.QuitRequested = false;
+            return copy;
+        }
     }
 }
 
 /// <summary>Screen settings the game sets; the host reads them.</summary>
-[ResetStatics]
 public static class Screen
 {
     /// <summary>The sleep time-out meaning "never dim or sleep".</summary>
@@ -167,7 +177,10 @@ public static class Screen
     /// <summary>The sleep time-out meaning "the system's setting".</summary>
     public const int SystemSetting = -2;
 
-    public static int SleepTimeout { get; set; } = SystemSetting;
+    // A setting of the world, taken over by a host's world like the application's settings.
+    private static readonly PerWorld<Sleep> Sleeps = new();
+
+    public static int SleepTimeout { get => Sleeps.Value.Timeout; set => Sleeps.Value.Timeout = value; }
 
     // The surface is the world's: a host's world starts at the default size until the host sets its own.
     private static readonly PerWorld<Surface> Surfaces = new();
@@ -181,6 +194,13 @@ public static class Screen
     {
         internal int Width = 1280;
         internal int Height = 720;
+    }
+
+    private sealed class Sleep : ICarriedState
+    {
+        internal int Timeout = SystemSetting;
+
+        public object CarryOver() => MemberwiseClone();
     }
 }
 

@@ -15,15 +15,17 @@ namespace Platform;
 /// </para>
 /// File format: one JSON object, each key mapped to <c>{"type":"string"|"int"|"float","value":…}</c>;
 /// floats that are not finite are stored as the texts "NaN", "Infinity", "-Infinity".
+/// <para>
+/// The store is the world's: each world reads the file of its own folder (by default the one
+/// beside its own persistent folder) into its own memory; a folder set explicitly is taken over
+/// by a host's world. Worlds whose folders are one and the same share the file, not the memory.
+/// </para>
 /// </summary>
 public static class PlayerPrefs
 {
     public const string FileName = "prefs.json";
 
-    private static readonly object Gate = new();
-    private static Dictionary<string, object>? values;
-    private static string? folderPath;
-    private static bool dirty;
+    private static readonly PerWorld<Store> Stores = new();
 
     /// <summary>
     /// The folder of the preference file; by default "prefs" beside the persistent folder
@@ -35,18 +37,21 @@ public static class PlayerPrefs
     {
         get
         {
-            lock (Gate)
+            var store = Stores.Value;
+            lock (store.Gate)
             {
-                return folderPath ??= DefaultFolder();
+                return store.Folder;
             }
         }
         set
         {
-            lock (Gate)
+            var store = Stores.Value;
+            lock (store.Gate)
             {
-                folderPath = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
-                values = null;
-                dirty = false;
+                store.ChosenFolder = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
+                store.FolderPath = null;
+                store.Values = null;
+                store.Dirty = false;
             }
         }
     }
@@ -72,22 +77,24 @@ public static class PlayerPrefs
 
     public static void DeleteAll()
     {
-        lock (Gate)
+        var store = Stores.Value;
+        lock (store.Gate)
         {
-            Load().Clear();
-            dirty = true;
-            Write();
+            Load(store).Clear();
+            store.Dirty = true;
+            Write(store);
         }
     }
 
     /// <summary>Writes the preferences if a change is not yet on disk.</summary>
     public static void Save()
     {
-        lock (Gate)
+        var store = Stores.Value;
+        lock (store.Gate)
         {
-            if (dirty)
+            if (store.Dirty)
             {
-                Write();
+                Write(store);
             }
         }
     }
@@ -95,9 +102,10 @@ public static class PlayerPrefs
     private static T Read<T>(string key, Func<object, T> pick, T missing)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
+        var store = Stores.Value;
+        lock (store.Gate)
         {
-            return Load().TryGetValue(key, out var v) ? pick(v) : missing;
+            return Load(store).TryGetValue(key, out var v) ? pick(v) : missing;
         }
     }
 
@@ -118,9 +126,10 @@ public static class PlayerPrefs
             return;
         }
 
-        lock (Gate)
+        var store = Stores.Value;
+        lock (store.Gate)
         {
-            var map = Load();
+            var map = Load(store);
             var had = map.TryGetValue(key, out var old);
             if (value is null ? !map.Remove(key) : had && old!.Equals(value))
             {
@@ -132,8 +141,8 @@ public static class PlayerPrefs
                 map[key] = value;
             }
 
-            dirty = true;
-            if (!Write())
+            store.Dirty = true;
+            if (!Write(store))
             {
                 // The change cannot be written at all: undo it, so the saves after it still work.
                 if (had)
@@ -145,7 +154,7 @@ public static class PlayerPrefs
                     map.Remove(key);
                 }
 
-                dirty = false;
+                store.Dirty = false;
             }
         }
     }
@@ -181,15 +190,15 @@ public static class PlayerPrefs
             : Path.Combine(parent, "prefs");
     }
 
-    private static Dictionary<string, object> Load()
+    private static Dictionary<string, object> Load(Store store)
     {
-        if (values is not null)
+        if (store.Values is { } loaded)
         {
-            return values;
+            return loaded;
         }
 
-        values = new Dictionary<string, object>(StringComparer.Ordinal);
-        var path = FilePath;
+        var values = store.Values = new Dictionary<string, object>(StringComparer.Ordinal);
+        var path = Path.Combine(store.Folder, FileName);
         if (!File.Exists(path))
         {
             return values;
@@ -241,13 +250,13 @@ public static class PlayerPrefs
     }
 
     /// <summary>False when the preferences cannot be put into the file's form at all (a disk failure is logged and stays dirty).</summary>
-    private static bool Write()
+    private static bool Write(Store store)
     {
-        var path = FilePath;
+        var path = Path.Combine(store.Folder, FileName);
         byte[] bytes;
         try
         {
-            bytes = Serialize(values!);
+            bytes = Serialize(store.Values!);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
@@ -257,9 +266,9 @@ public static class PlayerPrefs
 
         try
         {
-            Directory.CreateDirectory(FolderPath);
+            Directory.CreateDirectory(store.Folder);
             WriteAtomically(path, bytes);
-            dirty = false;
+            store.Dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -332,5 +341,20 @@ public static class PlayerPrefs
                 File.Delete(temp);
             }
         }
+    }
+
+    private sealed class Store : ICarriedState
+    {
+        internal readonly object Gate = new();
+        internal string? ChosenFolder;
+        internal string? FolderPath;
+        internal Dictionary<string, object>? Values;
+        internal bool Dirty;
+
+        // The folder set explicitly, else the default, found once per world on first use.
+        internal string Folder => FolderPath ??= ChosenFolder ?? DefaultFolder();
+
+        // Only a chosen folder goes on: the default is the new world's own, its memory reads the file anew.
+        public object CarryOver() => new Store { ChosenFolder = ChosenFolder };
     }
 }

@@ -8,7 +8,15 @@ namespace Platform.Ui;
 internal static class ChangeNotice<T>
     where T : class
 {
-    public static T? Current { get; private set; }
+    // Handlers run on the thread that changed the widget; worlds on other threads run their own.
+    [ThreadStatic]
+    private static T? current;
+
+    public static T? Current
+    {
+        get => current;
+        private set => current = value;
+    }
 
     public static void Run(T widget, List<Action> handlers)
     {

@@ -53,7 +53,11 @@ public sealed class UICamera : MonoBehaviour
     public bool useKeyboard = true;
 
     /// <summary>Raised for every event sent, after the receivers ran (receiver, message name, argument).</summary>
-    public static event Action<GameObject, string, object?>? EventSent;
+    public static event Action<GameObject, string, object?>? EventSent
+    {
+        add => Worlds.Value.EventSent += value;
+        remove => Worlds.Value.EventSent -= value;
+    }
 
     // Hooks for scripts and custom input. The query hooks default to the Input state; the
     // event delegates are called for every object an event of their kind goes to, after the
@@ -229,7 +233,7 @@ public sealed class UICamera : MonoBehaviour
 
         target.SendMessage(message, argument, SendMessageOptions.DontRequireReceiver);
         NotifyHooks(target, message, argument);
-        EventSent?.Invoke(target, message, argument);
+        Worlds.Value.EventSent?.Invoke(target, message, argument);
     }
 
     private static void NotifyHooks(GameObject target, string message, object? argument)
@@ -335,6 +339,7 @@ public sealed class UICamera : MonoBehaviour
         internal Vector2 LastEventPosition;
         internal UICamera? Current;
         internal GameObject? Selected;
+        internal Action<GameObject, string, object?>? EventSent;
     }
 
     private static UICamera? Dispatcher

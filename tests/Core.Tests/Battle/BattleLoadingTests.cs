@@ -20,6 +20,7 @@ public sealed class BattleLoadingTests : IDisposable
 
     public BattleLoadingTests()
     {
+        OwnWorld.Ensure();
         ComponentRegistry.RegisterAssembly(typeof(BLoading).Assembly);
         Resources.RootPath = Path.Combine(RepoPaths.Content, "Resources");
         (string, string[])[] bundles = [.. BLoading.FixedBundles.Select(b => (b, Array.Empty<string>())),

@@ -26,6 +26,7 @@ internal sealed class CheckerRun : IDisposable
 
     private CheckerRun(Dictionary<string, JsonObject>? tables, Dictionary<string, string>? texts)
     {
+        OwnWorld.Ensure();
         ComponentRegistry.RegisterAssembly(typeof(CheckDataTool).Assembly);
         Resources.RootPath = Path.Combine(RepoPaths.Content, "Resources");
         Dabuger.Dabug.isEnable = true;

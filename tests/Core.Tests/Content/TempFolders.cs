@@ -11,6 +11,7 @@ internal sealed class TempFolders : IDisposable
 
     public TempFolders()
     {
+        OwnWorld.Ensure();
         Root = Path.Combine(Path.GetTempPath(), "core-content-" + Guid.NewGuid().ToString("N"));
         Persistent = Path.Combine(Root, "persistent");
         Streaming = Path.Combine(Root, "streaming");

@@ -21,6 +21,7 @@ public sealed class AreaLoadingTests : IDisposable
 
     public AreaLoadingTests()
     {
+        OwnWorld.Ensure();
         ComponentRegistry.RegisterAssembly(typeof(SLoading).Assembly);
         Resources.RootPath = Path.Combine(RepoPaths.Content, "Resources");
         (string, string[])[] bundles =

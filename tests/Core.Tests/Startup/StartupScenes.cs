@@ -12,6 +12,7 @@ internal sealed class StartupScenes : IDisposable
 
     public StartupScenes()
     {
+        OwnWorld.Ensure();
         ComponentRegistry.RegisterAssembly(typeof(S1).Assembly);
         Resources.RootPath = Path.Combine(RepoRoot, "content", "Resources");
     }

@@ -12,6 +12,7 @@ public sealed class UpdateSigningTests : IDisposable
 
     public UpdateSigningTests()
     {
+        OwnWorld.Ensure();
         Directory.CreateDirectory(root);
     }
 

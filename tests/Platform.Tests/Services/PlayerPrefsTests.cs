@@ -2,25 +2,19 @@ using System.Text.Json;
 
 namespace Platform.Tests.Services;
 
-[Collection("global switches")]
+/// <summary>Each test's store is its host world's, over a persistent folder of its own.</summary>
 public sealed class PlayerPrefsTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
-    private readonly string savedPersistent = Application.PersistentDataPath;
 
     public PlayerPrefsTests()
     {
+        _ = new HeadlessHost();
         Application.PersistentDataPath = Path.Combine(root, "app", "persistent");
         Directory.CreateDirectory(Application.PersistentDataPath);
-        PlayerPrefs.FolderPath = null;
     }
 
-    public void Dispose()
-    {
-        Application.PersistentDataPath = savedPersistent;
-        PlayerPrefs.FolderPath = null;
-        Directory.Delete(root, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(root, recursive: true);
 
     /// <summary>Forgets what is in memory so the next read comes from the file.</summary>
     private static void Reload() => PlayerPrefs.FolderPath = PlayerPrefs.FolderPath;
@@ -158,6 +152,25 @@ public sealed class PlayerPrefsTests : IDisposable
         PlayerPrefs.Save();
         Reload();
         Assert.Equal(5, PlayerPrefs.GetInt("k"));
+    }
+
+    [Fact]
+    public void TheStoreIsTheWorldsAndAHostTakesOverAChosenFolderOnly()
+    {
+        PlayerPrefs.SetInt("k", 1);
+        var mine = PlayerPrefs.FilePath;
+
+        // A host made here keeps the default beside its own persistent folder and reads the file anew.
+        _ = new HeadlessHost();
+        Application.PersistentDataPath = Path.Combine(root, "other", "persistent");
+        Assert.Equal(Path.Combine(root, "other", "prefs", PlayerPrefs.FileName), PlayerPrefs.FilePath);
+        Assert.False(PlayerPrefs.HasKey("k"));
+
+        // A chosen folder goes on into a host's world, and its file holds what was stored there.
+        PlayerPrefs.FolderPath = Path.GetDirectoryName(mine);
+        _ = new HeadlessHost();
+        Assert.Equal(mine, PlayerPrefs.FilePath);
+        Assert.Equal(1, PlayerPrefs.GetInt("k"));
     }
 
     private static class Cons

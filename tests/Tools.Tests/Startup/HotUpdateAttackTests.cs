@@ -13,6 +13,9 @@ namespace Tools.Tests.Startup;
 [Collection("global switches")]
 public sealed class HotUpdateAttackTests
 {
+    // The start-up world's settings go into the test's own world (see StartupWorld).
+    public HotUpdateAttackTests() => OwnWorld.Ensure();
+
     private const string Bundle = "designdatas";
 
     private static async Task<StartupWorld> World(Action<DevServerOptions, StartupWorld>? configure = null, string userVersion = "1")

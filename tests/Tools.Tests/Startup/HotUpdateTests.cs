@@ -8,6 +8,9 @@ namespace Tools.Tests.Startup;
 [Collection("global switches")]
 public sealed class HotUpdateTests
 {
+    // The start-up world's settings go into the test's own world (see StartupWorld).
+    public HotUpdateTests() => OwnWorld.Ensure();
+
     private const string Bundle = "designdatas";
 
     private static async Task<StartupWorld> World(Action<DevServerOptions, StartupWorld>? configure = null, string? doorUrl = null)

@@ -7,6 +7,9 @@ namespace Tools.Tests.Startup;
 [Collection("global switches")]
 public sealed class StartupFlowTests
 {
+    // The start-up world's settings go into the test's own world (see StartupWorld).
+    public StartupFlowTests() => OwnWorld.Ensure();
+
     /// <summary>
     /// S1 unpacks, S2 checks the version and installs the sample update, S3 puts the Lua host on
     /// the persistent root and creates the platform-services host; the host boots the scripts and

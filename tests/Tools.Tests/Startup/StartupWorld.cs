@@ -14,6 +14,8 @@ namespace Tools.Tests.Startup;
 /// key), the development update folder made from content/update, and the in-process dev server
 /// serving it; the package's configuration points at that server. Start-up scenes come from the
 /// repository's built-in resources. Everything process-wide goes back to its start on dispose.
+/// The settings go into the caller's current world: call it from a flow that has its own
+/// (<see cref="OwnWorld.Ensure"/> in the test's constructor), never from the process's.
 /// </summary>
 internal sealed class StartupWorld : IAsyncDisposable
 {
