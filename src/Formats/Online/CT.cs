@@ -46,8 +46,8 @@ public class CT
     /// <summary>The key slot: its first 8 characters key the link cipher.</summary>
     public static string? m_strEncryptKey { get => PartsSource().Slot; set => PartsSource().Slot = value; }
 
-    // Where the key material lives. Without the engine (the tools) it is the process's; the game
-    // core puts it in each world (settings taken over by a fresh world, the session's parts and
+    // Where the key material lives. Without the engine (the tools) it is the process's; the
+    // engine puts it in each world (settings taken over by a fresh world, the session's parts and
     // the key slot fresh), so hosts side by side do not share keys.
     private static readonly KeySettings ProcessSettings = new();
     private static readonly SessionParts ProcessParts = new();
@@ -66,8 +66,8 @@ public class CT
     }
 
     /// <summary>
-    /// No settings, keys or session parts, as at start (the engine's state reset). Where the game
-    /// core keeps them per world a fresh world already starts so; this puts back the process's own.
+    /// No settings, keys or session parts, as at start (the engine's state reset). Where the
+    /// engine keeps them per world a fresh world already starts so; this puts back the process's own.
     /// </summary>
     [Platform.StateReset]
     internal static void ResetState()

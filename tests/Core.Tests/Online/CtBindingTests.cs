@@ -2,14 +2,14 @@ using Core.Tests.Lua;
 
 namespace Core.Tests.Online;
 
-/// <summary>The cipher class as the scripts reach it; its slots are process-wide.</summary>
-[Collection("global switches")]
+/// <summary>The cipher class as the scripts reach it; its slots are the test's own host world's.</summary>
 public sealed class CtBindingTests : IDisposable
 {
     private readonly Platform.Lua.LuaState L = States.New();
 
     public CtBindingTests()
     {
+        new Platform.HeadlessHost();
         CT.Configure(new LinkSettings(LinkCipherTests.TestKey, LinkCipherTests.TestIV));
         CT.abc(null, null, null);
         CT.m_strEncryptKey = null;

@@ -2,8 +2,7 @@ using System.Security.Cryptography;
 
 namespace Core.Tests.Online;
 
-/// <summary>The link cipher and the session key; they use the process-wide key slot and parts.</summary>
-[Collection("global switches")]
+/// <summary>The link cipher and the session key; the key slot and parts are the test's own host world's.</summary>
 public sealed class LinkCipherTests : IDisposable
 {
     // Test deployment values; the key's first 8 characters are "Abcdefgh".
@@ -12,6 +11,7 @@ public sealed class LinkCipherTests : IDisposable
 
     public LinkCipherTests()
     {
+        new Platform.HeadlessHost();
         CT.Configure(new LinkSettings(TestKey, TestIV));
         CT.abc(null, null, null);
         CT.m_strEncryptKey = null;

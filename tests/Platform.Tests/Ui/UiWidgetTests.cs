@@ -310,7 +310,6 @@ public sealed class UiTweenTests
     }
 }
 
-[Collection("global switches")]
 public sealed class UiControlTests
 {
     [Fact]
