@@ -17,7 +17,10 @@ namespace Desktop;
 /// window: no drawing, no sound device, a fixed frame time paced in real time; for tools and tests),
 /// --until TEXT (end, with the screenshot, a few frames after a line of the log or the debug list holds TEXT;
 /// --frames stays the limit),
-/// --input FILE (a scripted player: the pointer comes from the file's steps, see <see cref="InputScript"/>).
+/// --input FILE (a scripted player: the pointer comes from the file's steps, see <see cref="InputScript"/>),
+/// --frame-time SECONDS (in a window, every frame after the first advances the game by this much
+/// instead of the measured frame time, so frame N shows the same moment however slow the machine
+/// runs; for screenshots that tests compare).
 /// </summary>
 public static class Program
 {
@@ -41,7 +44,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("Game: " + e.Message);
-            Console.Error.WriteLine("usage: Game [--frames N] [--screenshot FILE] [--data DIR] [--scene NAME] [--check] [--headless] [--until TEXT] [--input FILE]");
+            Console.Error.WriteLine("usage: Game [--frames N] [--screenshot FILE] [--data DIR] [--scene NAME] [--check] [--headless] [--until TEXT] [--input FILE] [--frame-time SECONDS]");
             return 2;
         }
 
@@ -93,6 +96,9 @@ public static class Program
 
 internal sealed record Options(int? Frames, string? Screenshot, string? Scene = null, bool Headless = false, string? Until = null)
 {
+    /// <summary>The game time each windowed frame advances by, when fixed; null: the measured frame time.</summary>
+    public float? FrameTime { get; init; }
+
     /// <summary>The scripted player's steps, when given.</summary>
     public string? InputScript { get; init; }
 
@@ -104,6 +110,7 @@ internal sealed record Options(int? Frames, string? Screenshot, string? Scene = 
         var headless = false;
         string? until = null;
         string? input = null;
+        float? frameTime = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -151,6 +158,14 @@ internal sealed record Options(int? Frames, string? Screenshot, string? Scene = 
 
                     input = Path.GetFullPath(args[++i]);
                     break;
+                case "--frame-time":
+                    if (i + 1 >= args.Count || !float.TryParse(args[++i], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var t) || !(t > 0f && t <= 1f))
+                    {
+                        throw new ArgumentException("--frame-time needs a number of seconds above 0 and at most 1.");
+                    }
+
+                    frameTime = t;
+                    break;
                 case "--check":
                     scene = CheckerBoot.SceneName;
                     CheckerBoot.StartAtOnce = true;
@@ -160,12 +175,12 @@ internal sealed record Options(int? Frames, string? Screenshot, string? Scene = 
             }
         }
 
-        if (headless && (screenshot is not null || until is not null))
+        if (headless && (screenshot is not null || until is not null || frameTime is not null))
         {
-            throw new ArgumentException("--screenshot and --until need a window (they cannot go with --headless).");
+            throw new ArgumentException("--screenshot, --until and --frame-time need a window (they cannot go with --headless).");
         }
 
-        return new Options(frames, screenshot, scene ?? Program.DefaultScene, headless, until) { InputScript = input };
+        return new Options(frames, screenshot, scene ?? Program.DefaultScene, headless, until) { InputScript = input, FrameTime = frameTime };
     }
 }
 
@@ -319,8 +334,8 @@ internal sealed class WindowHost(Options options) : EngineHost
         script?.Feed();
     }
 
-    // The first frame is the start (no time has passed); then the window's measured frame time.
-    protected override float NextFrameTime() => Frames == 0 ? 0f : Raylib.GetFrameTime();
+    // The first frame is the start (no time has passed); then the fixed frame time when given, else the window's measured one.
+    protected override float NextFrameTime() => Frames == 0 ? 0f : options.FrameTime ?? Raylib.GetFrameTime();
 
     protected override void Present()
     {

@@ -25,8 +25,11 @@ public sealed class BattleSampleWindowTests : IDisposable
     [Fact]
     public void EveryModelAndTheGroundShowTheirColourWhereWorldToScreenPointPutsThem()
     {
+        // A fixed frame time: frame 40 then always shows the same moment. With the measured one a
+        // loaded machine's slow frames show a later moment, one in which war_a01's shield (or the
+        // archer's bow) can stand in front of the body's centre, rightly drawn but not the body's colour.
         var png = Path.Combine(dir, "battle.png");
-        var (code, output) = WindowTests.Run(["--scene", "battle-sample", "--frames", "40", "--screenshot", png, "--data", Path.Combine(dir, "data")], exe: WindowTests.DesktopExe);
+        var (code, output) = WindowTests.Run(["--scene", "battle-sample", "--frames", "40", "--frame-time", "0.016667", "--screenshot", png, "--data", Path.Combine(dir, "data")], exe: WindowTests.DesktopExe);
         Assert.True(code == 0, output);
 
         // The points printed after the last frame, the one saved.

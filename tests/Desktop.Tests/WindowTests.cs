@@ -99,6 +99,10 @@ public sealed class WindowTests : IDisposable
     [InlineData("--headless", "--screenshot", "out.png")]
     [InlineData("--until")]
     [InlineData("--headless", "--until", "first screen shown")]
+    [InlineData("--frame-time", "0")]
+    [InlineData("--frame-time", "-0.5")]
+    [InlineData("--frame-time", "2")]
+    [InlineData("--headless", "--frame-time", "0.02")]
     public void RefusesBadOptions(params string[] args)
     {
         var (code, output) = Run(args, ":0", forceDisplay: true);
