@@ -111,8 +111,10 @@ public static unsafe partial class LuaNative
     [LibraryImport(LibraryName)] public static partial void luaL_openlibs(IntPtr L);
     [LibraryImport(LibraryName)] public static partial IntPtr lua_atpanic(IntPtr L, delegate* unmanaged<IntPtr, int> panicf);
 
-    // Calls marked SuppressGCTransition neither allocate (so never reach the managed allocator),
-    // call back nor block: the runtime's thread transition would cost more than the call.
+    // Calls marked SuppressGCTransition neither call back into C# nor block: the runtime's
+    // thread transition would cost more than the call. lua_newuserdata allocates, but only a
+    // small block, through the bridge's allocator (C, usually a block kept for reuse), and no
+    // collection step can run in it while C# has control (the collector is paused then).
     [LibraryImport(LibraryName), SuppressGCTransition] public static partial int lua_gettop(IntPtr L);
     [LibraryImport(LibraryName), SuppressGCTransition] public static partial void lua_settop(IntPtr L, int idx);
     [LibraryImport(LibraryName), SuppressGCTransition] public static partial void lua_pushvalue(IntPtr L, int idx);
@@ -145,7 +147,7 @@ public static unsafe partial class LuaNative
     [LibraryImport(LibraryName), SuppressGCTransition] public static partial void lua_rawget(IntPtr L, int idx);
     [LibraryImport(LibraryName), SuppressGCTransition] public static partial void lua_rawgeti(IntPtr L, int idx, int n);
     [LibraryImport(LibraryName)] public static partial void lua_createtable(IntPtr L, int narr, int nrec);
-    [LibraryImport(LibraryName)] public static partial void* lua_newuserdata(IntPtr L, nuint size);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial void* lua_newuserdata(IntPtr L, nuint size);
     [LibraryImport(LibraryName), SuppressGCTransition] public static partial int lua_getmetatable(IntPtr L, int objindex);
     [LibraryImport(LibraryName)] public static partial void lua_rawset(IntPtr L, int idx);
     [LibraryImport(LibraryName)] public static partial void lua_rawseti(IntPtr L, int idx, int n);

@@ -428,10 +428,10 @@ public sealed unsafe partial class LuaState
                 if (field.IsStatic && seen.Add(field.Name))
                 {
                     t.Getters.Add(field);
-                    lua_pushnumber(L, t.Getters.Count - 1);
+                    lua_pushlightuserdata(L, t.Getters.Count - 1);
                     RawSetField(L, -3, field.Name);
                     t.Setters.Add(field);
-                    lua_pushnumber(L, t.Setters.Count - 1);
+                    lua_pushlightuserdata(L, t.Setters.Count - 1);
                     RawSetField(L, -2, field.Name);
                 }
             }

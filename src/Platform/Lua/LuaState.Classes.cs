@@ -110,7 +110,7 @@ public sealed unsafe partial class LuaState
                 if (seen.Add(field.Name))
                 {
                     c.Getters.Add(field);
-                    lua_pushnumber(L, c.Getters.Count - 1);
+                    lua_pushlightuserdata(L, c.Getters.Count - 1);
                     RawSetField(L, -3, field.Name);
                 }
 
@@ -118,7 +118,7 @@ public sealed unsafe partial class LuaState
                 if (seenSet.Add(field.Name))
                 {
                     c.Setters.Add(field);
-                    lua_pushnumber(L, c.Setters.Count - 1);
+                    lua_pushlightuserdata(L, c.Setters.Count - 1);
                     RawSetField(L, -2, field.Name);
                 }
             }

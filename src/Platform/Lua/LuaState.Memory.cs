@@ -155,5 +155,8 @@ public sealed unsafe partial class LuaState
 
         // The threshold Lua would have now; kept here while the collector is paused.
         public ulong SavedThreshold;
+
+        // The allocator's kept small blocks (the bridge's; freed by luabridge_release).
+        public void* Pool;
     }
 }

@@ -22,7 +22,16 @@ public sealed unsafe partial class LuaState
     {
         var kind = ValueKindOf<T>();
         var L = ptr;
-        *(T*)lua_newuserdata(L, (nuint)sizeof(T)) = value;
+        var block = (byte*)lua_newuserdata(L, (nuint)sizeof(T));
+        *(T*)block = value;
+        if (userdataHeaderKnown)
+        {
+            // What lua_setmetatable does for a userdata: a new one is never black, so it needs no
+            // write barrier for the (live) metatable.
+            *(IntPtr*)(block - UserdataMetatableBack) = kind.MetaPtr;
+            return;
+        }
+
         lua_rawgeti(L, LUA_REGISTRYINDEX, kind.MetaRef);
         lua_setmetatable(L, -2);
     }

@@ -26,6 +26,9 @@ public sealed unsafe partial class LuaState : IDisposable
     // The state's allocator, with the memory limit (Native/luabridge.c).
     private static readonly delegate* unmanaged<void*, void*, nuint, nuint, void*> Allocate;
 
+    // Frees the allocator's kept blocks once the state is closed.
+    private static readonly delegate* unmanaged<void*, void> ReleaseHeap;
+
     private readonly GCHandle self;
     private readonly List<LuaCSFunction> functions = new();
     private readonly ConcurrentQueue<int> releasedRefs = new();
@@ -60,6 +63,7 @@ public sealed unsafe partial class LuaState : IDisposable
         mainPtr = lua_newstate(Allocate, heap);
         if (mainPtr == IntPtr.Zero)
         {
+            ReleaseHeap(heap);
             NativeMemory.Free(heap);
             throw new LuaException("Lua state could not be created (out of memory)");
         }
@@ -322,6 +326,7 @@ public sealed unsafe partial class LuaState : IDisposable
         mainPtr = IntPtr.Zero;
         ptr = IntPtr.Zero;
         self.Free();
+        ReleaseHeap(heap);
         NativeMemory.Free(heap);
     }
 
@@ -530,6 +535,7 @@ public sealed unsafe partial class LuaState : IDisposable
         BridgeIndex = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(h, "luabridge_index");
         BridgeNewIndex = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(h, "luabridge_newindex");
         Allocate = (delegate* unmanaged<void*, void*, nuint, nuint, void*>)NativeLibrary.GetExport(h, "luabridge_alloc");
+        ReleaseHeap = (delegate* unmanaged<void*, void>)NativeLibrary.GetExport(h, "luabridge_release");
     }
 
     private static IntPtr LoadBridge()

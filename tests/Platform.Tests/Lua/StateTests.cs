@@ -49,6 +49,37 @@ public class StateTests
     }
 
     [Fact]
+    public void BlocksKeptForReuseKeepContentsAcrossSizesAndCollections()
+    {
+        // Tables and buffers that grow and shrink through the small block sizes, with garbage of
+        // every small size collected in between: the reused blocks must never overlap live data.
+        using var L = new LuaState();
+        var results = L.DoString("""
+            local keep = {}
+            for round = 1, 30 do
+                local t = {}
+                for i = 1, round * 3 do t[i] = i * round end
+                for i = round * 3, 1, -1 do t[i] = nil end
+                for i = 1, round do t[i] = string.rep('x', i) .. round end
+                keep[round] = t
+                for i = 1, 200 do local g = { string.rep('g', i % 140) } end
+                collectgarbage('step', 64)
+            end
+            collectgarbage('collect')
+            local sum = 0
+            for round = 1, 30 do
+                local t = keep[round]
+                for i = 1, round do
+                    if t[i] ~= string.rep('x', i) .. round then return 'wrong', round, i end
+                end
+                sum = sum + #t
+            end
+            return sum
+            """);
+        Assert.Equal(new object?[] { 465.0 }, results);
+    }
+
+    [Fact]
     public void GlobalsAreLookedUpByNameAndKind()
     {
         using var L = new LuaState();

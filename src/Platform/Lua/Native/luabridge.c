@@ -36,17 +36,17 @@ extern void lua_settop(lua_State *L, int idx);
 extern void lua_pushvalue(lua_State *L, int idx);
 extern void lua_rawget(lua_State *L, int idx);
 extern int lua_type(lua_State *L, int idx);
-extern double lua_tonumber(lua_State *L, int idx);
 extern void *lua_touserdata(lua_State *L, int idx);
 
+extern void *malloc(unsigned long size);
 extern void *realloc(void *block, unsigned long size);
 extern void free(void *block);
+extern void *memcpy(void *to, const void *from, unsigned long n);
 
 #define LUA_GCSTOP 0
 #define LUA_GCRESTART 1
 #define LUA_GCSTEP 5
 #define LUA_TLIGHTUSERDATA 2
-#define LUA_TNUMBER 3
 #define LUA_TFUNCTION 6
 #define LUA_GLOBALSINDEX (-10002)
 #define lua_upvalueindex(i) (LUA_GLOBALSINDEX - (i))
@@ -74,7 +74,82 @@ struct heap {
     unsigned long *threshold;
     unsigned long *total;
     unsigned long saved_threshold;
+    struct pool *pool;
 };
+
+/*
+ * Small blocks (strings, userdata such as a Vector3, closures, small tables) come and go by
+ * the thousand per frame: freed ones are kept per size class and handed out again, which costs
+ * a few instructions where malloc and free cost far more. Every block of at most SMALL_MAX
+ * bytes is made at its class's size, so any freed one serves any later request of the class
+ * (Lua passes every block's true size when it resizes or frees it). At most POOL_KEEP blocks
+ * wait per class; the rest go back to the C library, and all of them when the state closes.
+ */
+#define SMALL_MAX 128
+#define CLASSES (SMALL_MAX / 16)
+#define POOL_KEEP 4096
+
+struct pool {
+    void *free[CLASSES];
+    int count[CLASSES];
+};
+
+static int class_of(unsigned long size)
+{
+    return (int)((size + 15) >> 4) - 1;
+}
+
+static void *take(struct heap *h, unsigned long size)
+{
+    int c = class_of(size);
+    struct pool *p = h->pool;
+    if (p != 0 && p->free[c] != 0) {
+        void *b = p->free[c];
+        p->free[c] = *(void **)b;
+        p->count[c]--;
+        return b;
+    }
+    return malloc((unsigned long)(c + 1) << 4);
+}
+
+static void give_back(struct heap *h, void *b, unsigned long size)
+{
+    int c = class_of(size);
+    struct pool *p = h->pool;
+    if (p == 0) {
+        p = h->pool = malloc(sizeof(struct pool));
+        if (p != 0) {
+            for (int i = 0; i < CLASSES; i++) {
+                p->free[i] = 0;
+                p->count[i] = 0;
+            }
+        }
+    }
+    if (p == 0 || p->count[c] >= POOL_KEEP) {
+        free(b);
+        return;
+    }
+    *(void **)b = p->free[c];
+    p->free[c] = b;
+    p->count[c]++;
+}
+
+/* After lua_close: the kept blocks go back to the C library. */
+void luabridge_release(struct heap *h)
+{
+    struct pool *p = h->pool;
+    if (p == 0)
+        return;
+    for (int i = 0; i < CLASSES; i++) {
+        while (p->free[i] != 0) {
+            void *b = p->free[i];
+            p->free[i] = *(void **)b;
+            free(b);
+        }
+    }
+    free(p);
+    h->pool = 0;
+}
 
 static dispatch_fn dispatcher;
 
@@ -161,23 +236,25 @@ int luabridge_call(lua_State *L)
     return call(L, -1);
 }
 
-/* The number a member table holds for the key on top (popped), or -1. */
+/*
+ * The member number a member table holds for the key (a light userdata holding the number), or
+ * -1. The looked-up value stays on the stack above the arguments: the dispatcher's code reads
+ * only the arguments, and only its results (the top ones) are returned.
+ */
 static int member_number(lua_State *L)
 {
-    int m = lua_type(L, -1) == LUA_TNUMBER ? (int)lua_tonumber(L, -1) : -1;
-    lua_settop(L, -2);
-    return m;
+    return lua_type(L, -1) == LUA_TLIGHTUSERDATA ? (int)(__INTPTR_TYPE__)lua_touserdata(L, -1) : -1;
 }
 
 /*
  * __index of a bound class's objects, so that finding a method costs no call into C#: the
  * class's member table (upvalue 3) maps each method name to its function and each field name
  * to its number. A function is the result; anything else goes to the dispatcher with the
- * object and the key on the stack and the field's number (or -1) as its member.
+ * object and the key as arguments and the field's number (or -1) as its member. Called only as
+ * the metamethod (the metatable is protected), so with exactly the object and the key.
  */
 int luabridge_index(lua_State *L)
 {
-    /* Called only as the metamethod (the metatable is protected): exactly the object and the key. */
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(3));
     if (lua_type(L, -1) == LUA_TFUNCTION)
@@ -197,7 +274,12 @@ void *luabridge_alloc(void *ud, void *block, unsigned long osize, unsigned long 
 {
     struct heap *h = ud;
     if (nsize == 0) {
-        free(block);
+        if (block != 0) {
+            if (osize <= SMALL_MAX)
+                give_back(h, block, osize);
+            else
+                free(block);
+        }
         h->used -= (long)osize;
         return 0;
     }
@@ -209,9 +291,26 @@ void *luabridge_alloc(void *ud, void *block, unsigned long osize, unsigned long 
         return 0;
     }
 
-    void *moved = realloc(block, nsize);
-    if (moved == 0)
-        return 0;
+    void *moved;
+    if (block != 0 && osize <= SMALL_MAX && nsize <= SMALL_MAX && class_of(osize) == class_of(nsize)) {
+        moved = block;
+    } else if (nsize <= SMALL_MAX || (block != 0 && osize <= SMALL_MAX)) {
+        /* Into or out of the size classes: a new block, the contents copied over. */
+        moved = nsize <= SMALL_MAX ? take(h, nsize) : malloc(nsize);
+        if (moved == 0)
+            return 0;
+        if (block != 0) {
+            memcpy(moved, block, osize < nsize ? osize : nsize);
+            if (osize <= SMALL_MAX)
+                give_back(h, block, osize);
+            else
+                free(block);
+        }
+    } else {
+        moved = realloc(block, nsize);
+        if (moved == 0)
+            return 0;
+    }
 
     h->used += grow;
     if (!h->in_lua && grow > 0)
