@@ -7,11 +7,12 @@ using Platform;
 
 namespace Tools.Tests.DevServer;
 
-/// <summary>The game server against the client-side cipher; the cipher's key slot is process-wide.</summary>
-[Collection("global switches")]
+/// <summary>The game server against the client-side cipher; the cipher's key slot is the test's own host world's.</summary>
 public sealed class GameServerTests : ServerTestBase
 {
     private TestLink? link;
+
+    public GameServerTests() => _ = new HeadlessHost();
 
     protected override void Configure(DevServerOptions options)
     {

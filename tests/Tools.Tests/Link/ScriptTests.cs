@@ -180,7 +180,6 @@ public sealed class ScriptTests : LinkTestBase
 }
 
 /// <summary>The editor override of the portal and update addresses, from a stored preference.</summary>
-[Collection("global switches")]
 public sealed class EditorAddressTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "link-prefs-" + Guid.NewGuid().ToString("N"));
@@ -219,10 +218,12 @@ public sealed class EditorAddressTests : IDisposable
 }
 
 /// <summary>Which replies count as the portal's: the first path segment after the host.</summary>
-[Collection("global switches")]
 public sealed class PortalTestTests
 {
     private const string Door = "http://127.0.0.1:18080/ZqPortalServer/servlet/PortalServlet.servlet";
+
+    // The portal address is the test's own host world's.
+    public PortalTestTests() => _ = new HeadlessHost();
 
     [Theory]
     [InlineData(Door, "http://127.0.0.1:18080/ZqGameServer/servlet/GameServlet.servlet", false)]
