@@ -5,9 +5,9 @@ namespace Core.Tests.Audio;
 
 /// <summary>
 /// The sound and music player against the recording backend, with clips from a small provider
-/// in place of the asset service. Frames are 0.05 s of real time.
+/// in place of the asset service. Frames are 0.05 s of real time. The player's and the audio
+/// system's state are the host's world's, so the class runs beside the others.
 /// </summary>
-[Collection("global switches")]
 public sealed class AudioPlayerTests : IDisposable
 {
     private readonly HeadlessHost host = new(0.05f);

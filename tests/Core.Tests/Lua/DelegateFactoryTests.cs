@@ -3,9 +3,11 @@ using Platform.Lua;
 
 namespace Core.Tests.Lua;
 
-[Collection("global switches")]
+// The registry is the world's: each test's host gives it a world of its own.
 public class DelegateFactoryTests
 {
+    private readonly HeadlessHost host = new();
+
     /// <summary>The delegate kinds in registration order: their Lua converter and sample parameters.</summary>
     public static readonly (Type Kind, string Converter, object?[] Args)[] Kinds =
     [

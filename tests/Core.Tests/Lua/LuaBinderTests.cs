@@ -4,10 +4,11 @@ using Platform.Lua;
 
 namespace Core.Tests.Lua;
 
-// wrapList is process-wide: it shows the state that bound last.
-[Collection("global switches")]
+// wrapList shows the state that bound last in the world: each test's host gives it a world of its own.
 public class LuaBinderTests
 {
+    private readonly HeadlessHost host = new();
+
     [Fact]
     public void TheNameMapHoldsEveryDeclaredBinding()
     {
@@ -105,9 +106,11 @@ public class LuaBinderTests
     }
 }
 
-[Collection("global switches")]
+// The log switch is the world's: each test's host gives it a world of its own.
 public class DabugBindingTests
 {
+    private readonly HeadlessHost host = new();
+
     [Fact]
     public void LogTakesOneOrTwoArguments()
     {

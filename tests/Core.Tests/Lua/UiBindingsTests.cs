@@ -5,7 +5,7 @@ using Platform.Ui;
 
 namespace Core.Tests.Lua;
 
-[Collection("global switches")]
+// Each test's host gives it a world of its own (Lua host, UI camera hooks, delegate registry).
 public class UiBindingsTests
 {
     [Fact]
@@ -155,6 +155,7 @@ public class UiBindingsTests
     [Fact]
     public void TheUiKindsAreRegisteredInOrder()
     {
+        _ = new HeadlessHost();
         using var L = States.New();
         var names = DelegateFactory.Converters.Select(m => m.Name).ToList();
         var start = names.IndexOf("SpringPanel_OnFinished");

@@ -12,8 +12,16 @@ using Platform.Lua;
 /// </summary>
 public static class DelegateFactory
 {
-    /// <summary>The delegate kinds a Lua function can become through <see cref="CreateDelegate"/>.</summary>
-    public static Dictionary<Type, Func<LuaFunction, Delegate>> dict = new();
+    // The registry is the world's: a state started in one world fills that world's, a clear in
+    // one leaves the others alone, and a host's world starts from a copy of its maker's.
+    private static readonly PerWorld<Registry> Registered = new();
+
+    /// <summary>The delegate kinds a Lua function can become through <see cref="CreateDelegate"/> (the current world's).</summary>
+    public static Dictionary<Type, Func<LuaFunction, Delegate>> dict
+    {
+        get => Registered.Value.Kinds;
+        set => Registered.Value.Kinds = value;
+    }
 
     /// <summary>
     /// Kinds that a bound parameter also accepts as a bare Lua function, wrapped on the spot as
@@ -43,9 +51,10 @@ public static class DelegateFactory
     /// <summary>Fills the registry and lets the state wrap Lua functions passed for the kinds in <see cref="FunctionArguments"/>.</summary>
     public static void Register(LuaState L)
     {
+        var kinds = dict;
         foreach (var (type, make) in ByType)
         {
-            dict[type] = make;
+            kinds[type] = make;
         }
 
         L.FunctionToDelegate = (t, f) => FunctionArguments.Contains(t) && ByType.TryGetValue(t, out var make) ? make(f) : null;
@@ -93,6 +102,13 @@ public static class DelegateFactory
     internal static bool FirstIsTrue(object?[] results) => results is [true, ..];
 
     internal static double FirstNumber(object?[] results) => results is [double d, ..] && !double.IsNaN(d) ? d : 0d;
+
+    private sealed class Registry : ICarriedState
+    {
+        internal Dictionary<Type, Func<LuaFunction, Delegate>> Kinds = [];
+
+        public object CarryOver() => new Registry { Kinds = new(Kinds) };
+    }
 }
 
 /// <summary>On a converter: scripts may pass a bare Lua function where a parameter of its kind is expected.</summary>

@@ -15,10 +15,12 @@ public static class LuaBinder
     private static readonly ConditionalWeakTable<LuaState, List<string>> Handled = new();
     private static readonly List<LuaClassBinding> Declared = new();
     private static Dictionary<string, int>? nameMap;
-    private static List<string> current = new();
 
-    /// <summary>Every name already handled by <see cref="Bind"/> in the (single) state, registered or not.</summary>
-    public static List<string> wrapList => current;
+    // The list of the state that bound last in this world (a test's host world has its own).
+    private static readonly PerWorld<LastBound> Current = new();
+
+    /// <summary>Every name already handled by <see cref="Bind"/> in the current world's (last bound) state, registered or not.</summary>
+    public static List<string> wrapList => Current.Value.Names;
 
     /// <summary>Binding key → index of its declaration; null until the first <see cref="Bind"/>.</summary>
     public static IReadOnlyDictionary<string, int>? NameMap => nameMap;
@@ -62,7 +64,7 @@ public static class LuaBinder
     {
         ArgumentNullException.ThrowIfNull(L);
         var list = Handled.GetValue(L, _ => new List<string>());
-        current = list;
+        Current.Value.Names = list;
         if (type is null || list.Contains(type))
         {
             return;
@@ -136,5 +138,10 @@ public static class LuaBinder
 
         nameMap[b.Key] = Declared.Count;
         Declared.Add(b);
+    }
+
+    private sealed class LastBound
+    {
+        internal List<string> Names = [];
     }
 }
