@@ -3,8 +3,7 @@ using Platform;
 
 namespace Core.Tests.Content;
 
-// Counts refusal lines, which other tests of the collection also write.
-[Collection("global switches")]
+// Counts refusal lines: a log capture sees only its own test's lines.
 public class IOMgrNameTests
 {
     [Theory]
