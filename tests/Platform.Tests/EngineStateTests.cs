@@ -24,7 +24,6 @@ internal static class CountedReset
     }
 }
 
-[Collection("global switches")]
 public sealed class EngineStateTests
 {
     [Fact]

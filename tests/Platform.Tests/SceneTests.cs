@@ -148,6 +148,35 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void ASceneRegisteredInAWorldOfItsOwnIsThatWorldsAndAHostMadeThereTakesItOver()
+    {
+        var name = "own-scene-" + Guid.NewGuid().ToString("N");
+        var host = new HeadlessHost();
+        SceneManager.Register(name, _ => new GameObject("own"));
+
+        // A host made in this world takes it over; a world made where no host flows never sees it.
+        host = new HeadlessHost();
+        SceneManager.LoadScene(name);
+        Assert.NotNull(GameObject.Find("own"));
+        var elsewhere = true;
+        var outside = new Thread(() =>
+        {
+            _ = new HeadlessHost();
+            elsewhere = SceneManager.CanLoad(name);
+        });
+        using (ExecutionContext.SuppressFlow())
+        {
+            outside.Start();
+        }
+
+        outside.Join();
+        Assert.False(elsewhere);
+        Assert.True(SceneManager.Unregister(name));
+        Assert.False(SceneManager.CanLoad(name));
+        host.Step();
+    }
+
+    [Fact]
     public void LoadingDuringAFrameHappensAfterThatFramesDestroys()
     {
         var host = new HeadlessHost();
@@ -168,7 +197,6 @@ public sealed class SceneTests : IDisposable
     }
 }
 
-[Collection("global switches")]
 public sealed class RegistryAndInstantiateTests
 {
     public sealed class Spinner : MonoBehaviour

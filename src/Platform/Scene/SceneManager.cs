@@ -95,8 +95,11 @@ public static class SceneManager
     public const string PersistentSceneName = "DontDestroyOnLoad";
     public const string InitialSceneName = "Untitled";
 
-    // Registered scenes are the process's (every world loads from them), registered from any flow.
+    // Registered scenes are the process's (every world loads from them) when registered from the
+    // process's world (the game's start-up); a world of its own (a test's) keeps what it registers
+    // to itself, over the process's, and a host made there takes its registrations over.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+    private static readonly PerWorld<OwnScenes> OwnBuilders = new();
     // The current world's scenes and pending loads.
     private static List<SceneLoadOperation> AsyncLoads => World.Current.AsyncLoads;
 
@@ -151,15 +154,23 @@ public static class SceneManager
 
     public static Scene GetActiveScene() => activeScene;
 
-    /// <summary>Registers (or replaces) the code that builds scene <paramref name="name"/>.</summary>
+    /// <summary>
+    /// Registers (or replaces) the code that builds scene <paramref name="name"/>: for every world
+    /// when called from the process's world, else for the calling flow's world only (over the
+    /// process's registration of that name).
+    /// </summary>
     public static void Register(string name, Action<Scene> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(build);
-        Builders[name] = build;
+        RegistryOf(World.Current)[name] = build;
     }
 
-    public static bool Unregister(string name) => Builders.TryRemove(name, out _);
+    /// <summary>Removes a registration made in the same kind of world (see <see cref="Register"/>).</summary>
+    public static bool Unregister(string name) => RegistryOf(World.Current).TryRemove(name, out _);
+
+    private static System.Collections.Concurrent.ConcurrentDictionary<string, Action<Scene>> RegistryOf(World world) =>
+        world.IsProcess ? Builders : OwnBuilders.Value.Builders;
 
     /// <summary>True when a registered builder or the template builder knows the name.</summary>
     public static bool CanLoad(string name) => ResolveBuilder(name) is not null;
@@ -397,6 +408,11 @@ public static class SceneManager
             return null;
         }
 
+        if (!World.Current.IsProcess && OwnBuilders.Value.Builders.TryGetValue(name, out var own))
+        {
+            return own;
+        }
+
         if (Builders.TryGetValue(name, out var build))
         {
             return build;
@@ -425,6 +441,13 @@ public static class SceneManager
         internal int AsyncLoadFrames = 3;
 
         public object CarryOver() => MemberwiseClone();
+    }
+
+    private sealed class OwnScenes : ICarriedState
+    {
+        internal System.Collections.Concurrent.ConcurrentDictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+
+        public object CarryOver() => new OwnScenes { Builders = new(Builders, StringComparer.Ordinal) };
     }
 
     private sealed class LoadEvents

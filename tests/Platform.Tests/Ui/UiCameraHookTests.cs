@@ -90,7 +90,6 @@ public class UiCameraHookTests
     }
 }
 
-[Collection("global switches")]
 public class UiToolsTests
 {
     [Fact]
