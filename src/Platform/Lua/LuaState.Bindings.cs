@@ -143,12 +143,11 @@ public sealed unsafe partial class LuaState
     /// the argument count fits and (for an object function) argument 1 is a live object carrying
     /// the class's own metatable; otherwise, and for every refusal, the general path with its texts.
     /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private int CallBound(BoundClass bound, LuaFunctionDecl f)
     {
         if (f.Fast is { } fast)
         {
-            var n = fast.TryCall(this, f.OnObject ? bound.MetaPtr : IntPtr.Zero, f.Name);
+            var n = fast.TryCall(this, bound.Self, f.Name);
             if (n >= 0)
             {
                 return n;
@@ -726,6 +725,9 @@ public sealed unsafe partial class LuaState
         public int MetaRef { get; set; }
 
         public IntPtr MetaPtr { get; set; }
+
+        /// <summary>What the fast paths check of argument 1 (none until the metatable is made).</summary>
+        public LuaSelfKind Self { get; set; }
 
         public MemberTables Tables { get; } = new();
 

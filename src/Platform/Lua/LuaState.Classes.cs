@@ -36,6 +36,9 @@ public sealed unsafe partial class LuaState
         {
             c.MetaRef = NewMemberMetatable(c.Tables, st => ClassObjectGet(c), st => ClassObjectSet(c), finalizer: true, out var mt);
             c.MetaPtr = mt;
+            var type = c.Binding.Type;
+            c.Self = new LuaSelfKind(mt, typeof(EngineObject).IsAssignableFrom(type) ? LuaSelfKind.Always
+                : type.IsInterface || type.IsAssignableFrom(typeof(EngineObject)) ? LuaSelfKind.Maybe : LuaSelfKind.Never);
             classOfMeta[mt] = c;
         }
 
@@ -89,8 +92,14 @@ public sealed unsafe partial class LuaState
         ClearTable(c.SettersRef);
         c.Getters.Clear();
         c.Setters.Clear();
+        c.GetterOwned.Clear();
+        c.SetterOwned.Clear();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var seenSet = new HashSet<string>(StringComparer.Ordinal);
+
+        // Objects with this metatable are of the nearest class's type: a member declared by that
+        // type or a base of it takes them without a cast check.
+        var objectType = chain.Length > 0 ? chain[0].Binding.Type : typeof(object);
         lua_rawgeti(L, LUA_REGISTRYINDEX, c.MembersRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, c.SettersRef);
         foreach (var k in chain)
@@ -107,9 +116,11 @@ public sealed unsafe partial class LuaState
 
             foreach (var field in k.Binding.Fields.Values)
             {
+                var owned = field.Member?.DeclaringType is { } owner && owner.IsAssignableFrom(objectType);
                 if (seen.Add(field.Name))
                 {
                     c.Getters.Add(field);
+                    c.GetterOwned.Add(owned);
                     lua_pushlightuserdata(L, c.Getters.Count - 1);
                     RawSetField(L, -3, field.Name);
                 }
@@ -118,6 +129,7 @@ public sealed unsafe partial class LuaState
                 if (seenSet.Add(field.Name))
                 {
                     c.Setters.Add(field);
+                    c.SetterOwned.Add(owned);
                     lua_pushlightuserdata(L, c.Setters.Count - 1);
                     RawSetField(L, -2, field.Name);
                 }
@@ -200,20 +212,36 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// The object of a userdata at 1 that carries exactly the class metatable <paramref name="meta"/>
+    /// The object of a userdata at 1 that carries exactly the class metatable of <paramref name="kind"/>
     /// and is not a destroyed engine object: the fast paths' self check (false sends them to the general path).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool TrySelf(IntPtr meta, out object o)
+    internal bool TrySelf(LuaSelfKind kind, out object o)
     {
+        var meta = kind.Meta;
         o = null!;
-        var L = ptr;
-        if (!userdataHeaderKnown || lua_type(L, 1) != LUA_TUSERDATA)
+        byte* block;
+        var slot = ArgSlot(1);
+        if (slot != null)
         {
-            return false;
+            if (*(int*)(slot + ValueTagOffset) != LUA_TUSERDATA)
+            {
+                return false;
+            }
+
+            block = *(byte**)slot + UserdataBlockOffset;
+        }
+        else
+        {
+            var L = ptr;
+            if (!userdataHeaderKnown || lua_type(L, 1) != LUA_TUSERDATA)
+            {
+                return false;
+            }
+
+            block = (byte*)lua_touserdata(L, 1);
         }
 
-        var block = (byte*)lua_touserdata(L, 1);
         if (*(nuint*)(block - UserdataLengthBack) != 8 || *(IntPtr*)(block - UserdataMetatableBack) != meta || meta == IntPtr.Zero)
         {
             return false;
@@ -222,8 +250,14 @@ public sealed unsafe partial class LuaState
         var data = (int*)block;
         var id = data[0];
         var all = objects;
-        if (data[1] != UserdataTag || id <= 0 || id >= all.Count || all[id] is not { } found
-            || (found is EngineObject e && e.IsDestroyed))
+        if (data[1] != UserdataTag || id <= 0 || id >= all.Count || all[id] is not { } found)
+        {
+            return false;
+        }
+
+        // The class's type says whether its objects are engine objects (which may be destroyed).
+        if (kind.Engine == LuaSelfKind.Always ? Unsafe.As<EngineObject>(found).IsDestroyed
+            : kind.Engine == LuaSelfKind.Maybe && found is EngineObject { IsDestroyed: true })
         {
             return false;
         }
@@ -253,13 +287,11 @@ public sealed unsafe partial class LuaState
     }
 
     // Stack: object, key; the bridge found the field's number (or -1).
-    // Not inlined into the dispatcher's handler, where the JIT would not inline its native calls.
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private int ClassObjectGet(BoundClass c)
     {
         var member = callMember;
         var getters = c.Tables.Getters;
-        if ((uint)member < (uint)getters.Count && getters[member].Access is { } fast && fast.TryGet(this, c.MetaPtr))
+        if ((uint)member < (uint)getters.Count && getters[member].Access is { } fast && fast.TryGet(this, c.Self, c.Tables.GetterOwned[member]))
         {
             return 1;
         }
@@ -267,6 +299,7 @@ public sealed unsafe partial class LuaState
         return ClassObjectGetGeneral(c, member);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private int ClassObjectGetGeneral(BoundClass c, int member)
     {
         if (member >= 0 && ClassObject(c, out var o))
@@ -301,7 +334,7 @@ public sealed unsafe partial class LuaState
         {
             try
             {
-                if (fast.TrySet(this, c.MetaPtr, typed.Name))
+                if (fast.TrySet(this, c.Self, c.Tables.SetterOwned[member], typed.Name))
                 {
                     return 0;
                 }
@@ -334,5 +367,10 @@ public sealed unsafe partial class LuaState
         public List<LuaFieldDecl> Getters { get; } = new();
 
         public List<LuaFieldDecl> Setters { get; } = new();
+
+        // Per field: its declaring type takes every object of the metatable (no cast check needed).
+        public List<bool> GetterOwned { get; } = new();
+
+        public List<bool> SetterOwned { get; } = new();
     }
 }

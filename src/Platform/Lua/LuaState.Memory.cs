@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using static Platform.Lua.LuaNative;
 
@@ -32,8 +33,18 @@ public sealed unsafe partial class LuaState
     private const int UserdataMetatableBack = 24;
     private const int UserdataLengthBack = 8;
 
+    // Lua 5.1's stack (64-bit build): lua_State.top and .base, 16-byte values with the type tag
+    // at 8, and a full userdata's block 40 bytes after its header. Checked once (CheckStackLayout)
+    // before the fast paths read a C function's arguments in place.
+    private const int StateTopOffset = 16;
+    private const int StateBaseOffset = 24;
+    private const int ValueSize = 16;
+    private const int ValueTagOffset = 8;
+    private const int UserdataBlockOffset = 40;
+
     private readonly Heap* heap;
     private bool userdataHeaderKnown;
+    private bool stackLayoutKnown;
 
     /// <summary>
     /// Most bytes the Lua heap may grow to while Lua code runs; 0 (the default) sets no limit. A
@@ -49,6 +60,9 @@ public sealed unsafe partial class LuaState
     public long MemoryBytes => OpenHeap()->Used;
 
     internal bool CollectorPausedByPointer => heap->Threshold != null;
+
+    /// <summary>For tests: the fast paths read arguments in place (the stack layout was confirmed).</summary>
+    internal bool ArgumentsReadInPlace => stackLayoutKnown;
 
     private Heap* OpenHeap()
     {
@@ -100,6 +114,68 @@ public sealed unsafe partial class LuaState
         *(long*)block = 0;
         lua_pop(L, 1);
         return known;
+    }
+
+    private bool CheckStackLayout()
+    {
+        if (IntPtr.Size != 8 || !userdataHeaderKnown)
+        {
+            return false;
+        }
+
+        var L = ptr;
+        var top = lua_gettop(L);
+        lua_pushnumber(L, 42.5);
+        lua_pushboolean(L, 1);
+        var block = (byte*)lua_newuserdata(L, 8);
+        *(long*)block = 0;
+        var known = StackTop() - StackSlot(1) == (top + 3) * ValueSize;
+        for (var i = top + 1; i <= top + 3 && known; i++)
+        {
+            known = *(int*)(StackSlot(i) + ValueTagOffset) == lua_type(L, i);
+        }
+
+        known = known
+            && *(double*)StackSlot(top + 1) == 42.5
+            && *(int*)StackSlot(top + 2) == 1
+            && *(byte**)StackSlot(top + 3) + UserdataBlockOffset == block;
+        lua_settop(L, top);
+        return known;
+    }
+
+    private byte* StackSlot(int idx) => *(byte**)((byte*)ptr + StateBaseOffset) + (idx - 1) * ValueSize;
+
+    private byte* StackTop() => *(byte**)((byte*)ptr + StateTopOffset);
+
+    /// <summary>
+    /// The slot of argument <paramref name="idx"/> (from 1) of the running C function, read in
+    /// place; null when it has no such argument or the layout was not confirmed.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal byte* ArgSlot(int idx)
+    {
+        if (!stackLayoutKnown || idx <= 0)
+        {
+            return null;
+        }
+
+        var slot = StackSlot(idx);
+        return slot < StackTop() ? slot : null;
+    }
+
+    /// <summary>Argument <paramref name="idx"/> when it is a number (no conversion), read in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TryNumberArg(int idx, out double value)
+    {
+        var slot = ArgSlot(idx);
+        if (slot != null && *(int*)(slot + ValueTagOffset) == LUA_TNUMBER)
+        {
+            value = *(double*)slot;
+            return true;
+        }
+
+        value = 0;
+        return false;
     }
 
     /// <summary>C# takes control: the collector pauses and the memory limit is lifted (as leave_lua in the bridge).</summary>

@@ -444,6 +444,7 @@ public sealed unsafe partial class LuaState
         arrayMeta = lua_topointer(L, -1);
         lua_pop(L, 2);
         userdataHeaderKnown = CheckUserdataHeader();
+        stackLayoutKnown = CheckStackLayout();
     }
 
     /// <summary>For tests: a handle to the real metatable of objects (or of arrays), which scripts cannot reach.</summary>

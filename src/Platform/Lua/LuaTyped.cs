@@ -20,12 +20,16 @@ internal static class LuaValue<T>
         var L = s.Handle;
         if (typeof(T) == typeof(int) || typeof(T) == typeof(float) || typeof(T) == typeof(double) || typeof(T) == typeof(long))
         {
-            if (lua_type(L, idx) != LUA_TNUMBER && lua_isnumber(L, idx) == 0)
+            if (!s.TryNumberArg(idx, out var d))
             {
-                throw LuaArgs.TypeError(L, idx, pos, func, "number");
+                if (lua_type(L, idx) != LUA_TNUMBER && lua_isnumber(L, idx) == 0)
+                {
+                    throw LuaArgs.TypeError(L, idx, pos, func, "number");
+                }
+
+                d = lua_tonumber(L, idx);
             }
 
-            var d = lua_tonumber(L, idx);
             if (typeof(T) == typeof(int))
             {
                 var v = LuaArgs.ToInt32(d);
@@ -144,13 +148,14 @@ internal abstract class LuaMemberAccess
     public abstract void Set(LuaState s, object? target, int idx, string key);
 
     /// <summary>
-    /// The fast read for an object at 1 carrying class metatable <paramref name="meta"/> (see
+    /// The fast read for an object at 1 of the class <paramref name="kind"/> describes (see
     /// <see cref="LuaState.TrySelf"/>): pushes the value, or returns false with nothing pushed.
+    /// <paramref name="owned"/>: every object of the class is of the member's declaring type.
     /// </summary>
-    public abstract bool TryGet(LuaState s, IntPtr meta);
+    public abstract bool TryGet(LuaState s, LuaSelfKind kind, bool owned);
 
     /// <summary>The fast write from the value at 3, as <see cref="TryGet"/>; its refusals throw as <see cref="Set"/> does.</summary>
-    public abstract bool TrySet(LuaState s, IntPtr meta, string key);
+    public abstract bool TrySet(LuaState s, LuaSelfKind kind, bool owned, string key);
 
     /// <summary>The typed access of a declared member, or null where only the general path serves (values held in structs, enumeration constants).</summary>
     public static LuaMemberAccess? For(LuaFieldDecl decl)
@@ -226,27 +231,30 @@ internal sealed class LuaMemberAccess<TOwner, TValue> : LuaMemberAccess
     public override void Set(LuaState s, object? target, int idx, string key) =>
         set!((TOwner?)target, LuaValue<TValue>.Read(s, idx, idx, key));
 
-    public override bool TryGet(LuaState s, IntPtr meta)
+    public override bool TryGet(LuaState s, LuaSelfKind kind, bool owned)
     {
-        if (!s.TrySelf(meta, out var o))
+        if (!s.TrySelf(kind, out var o))
         {
             return false;
         }
 
-        LuaValue<TValue>.Push(s, get(isStatic ? null : (TOwner)o));
+        LuaValue<TValue>.Push(s, get(Target(o, owned)));
         return true;
     }
 
-    public override bool TrySet(LuaState s, IntPtr meta, string key)
+    public override bool TrySet(LuaState s, LuaSelfKind kind, bool owned, string key)
     {
-        if (set is null || !s.TrySelf(meta, out var o))
+        if (set is null || !s.TrySelf(kind, out var o))
         {
             return false;
         }
 
-        set(isStatic ? null : (TOwner)o, LuaValue<TValue>.Read(s, 3, 3, key));
+        set(Target(o, owned), LuaValue<TValue>.Read(s, 3, 3, key));
         return true;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private TOwner? Target(object o, bool owned) => isStatic ? null : owned ? Unsafe.As<TOwner>(o) : (TOwner)o;
 
     private static Func<TOwner?, TValue> Static(Func<TValue> f) => _ => f();
 
@@ -269,10 +277,10 @@ internal abstract class LuaFormCall
 
     /// <summary>
     /// The call straight from the stack where exactly its arguments are there and (for an object
-    /// function) argument 1 passes <see cref="LuaState.TrySelf"/> for <paramref name="meta"/>; -1
+    /// function) argument 1 passes <see cref="LuaState.TrySelf"/> for <paramref name="kind"/>; -1
     /// (nothing done) otherwise. Refused arguments throw as <see cref="Call"/> does.
     /// </summary>
-    public int TryCall(LuaState s, IntPtr meta, string func)
+    public int TryCall(LuaState s, LuaSelfKind kind, string func)
     {
         if (lua_gettop(s.Handle) != stackCount)
         {
@@ -284,7 +292,7 @@ internal abstract class LuaFormCall
             return Call(s, null, 1, 0, func);
         }
 
-        return s.TrySelf(meta, out var o) ? Call(s, o, 2, 1, func) : -1;
+        return s.TrySelf(kind, out var o) ? Call(s, o, 2, 1, func) : -1;
     }
 
     public static LuaFormCall? For(MethodBase m, int count)
@@ -552,4 +560,15 @@ internal abstract class LuaFormCall
             return 0;
         }
     }
+}
+
+/// <summary>
+/// What the fast paths check of argument 1 for a bound class: the class's own metatable (0: no
+/// object passes) and whether its objects are engine objects, which may be destroyed.
+/// </summary>
+internal readonly record struct LuaSelfKind(IntPtr Meta, byte Engine)
+{
+    public const byte Never = 0;
+    public const byte Always = 1;
+    public const byte Maybe = 2;
 }

@@ -49,6 +49,15 @@ public class StateTests
     }
 
     [Fact]
+    public void TheLayoutChecksHoldForTheInstalledLibrary()
+    {
+        // Otherwise the state still works, through the slower ways: notice it here.
+        using var L = new LuaState();
+        Assert.True(L.CollectorPausedByPointer);
+        Assert.True(L.ArgumentsReadInPlace);
+    }
+
+    [Fact]
     public void BlocksKeptForReuseKeepContentsAcrossSizesAndCollections()
     {
         // Tables and buffers that grow and shrink through the small block sizes, with garbage of
