@@ -48,7 +48,8 @@ public class CT
 
     // Where the key material lives. Without the engine (the tools) it is the process's; the
     // engine puts it in each world (settings taken over by a fresh world, the session's parts and
-    // the key slot fresh), so hosts side by side do not share keys.
+    // the key slot fresh), so hosts side by side do not share keys. Once the engine is loaded
+    // nothing reads the process's own, so the engine's state reset leaves them alone.
     private static readonly KeySettings ProcessSettings = new();
     private static readonly SessionParts ProcessParts = new();
 
@@ -63,17 +64,6 @@ public class CT
         var current = SettingsSource();
         current.FirstKey = settings.FirstConnectionKey;
         current.IV = settings.GetIV();
-    }
-
-    /// <summary>
-    /// No settings, keys or session parts, as at start (the engine's state reset). Where the
-    /// engine keeps them per world a fresh world already starts so; this puts back the process's own.
-    /// </summary>
-    [Platform.StateReset]
-    internal static void ResetState()
-    {
-        ProcessSettings.CopyFrom(new KeySettings());
-        ProcessParts.CopyFrom(new SessionParts());
     }
 
     /// <summary>The deployment's key material: the first-connection key and the initialisation vector.</summary>
