@@ -19,7 +19,8 @@ namespace Tests.Shared;
 /// <c>Dabug</c>), the config file names, the Lua host's settings and delegate registry,
 /// start-up's captions and time limits and the checker's start switch (these taken over), the
 /// scripts' configuration copy, the sound player, the persistent root, the loading screens'
-/// requests and the binder's last-bound list, and a
+/// requests and the binder's last-bound list, the battle's statics (director, records,
+/// generator, roster, drop boxes, delayed calls; its seed and other settings taken over), and a
 /// <see cref="Platform.LogCapture"/> reads only its own test's lines. The state reset gives the
 /// calling flow a fresh world of its own and leaves every other flow's (and the process's) alone.
 /// <para>
@@ -29,7 +30,6 @@ namespace Tests.Shared;
 /// <item>the state reset (<c>CoreState.Reset</c> / <c>EngineState.Reset</c>) and the fixtures
 /// built on it: besides the flow's own world, it puts every process-wide static below back to
 /// its start;</item>
-/// <item>the game core's process-wide statics, which are not per world: the battle's static roster and data;</item>
 /// <item>files at fixed places (the default persistent folder and what is under it);</item>
 /// <item>a native library's global state: raylib's one audio device.</item>
 /// </list>

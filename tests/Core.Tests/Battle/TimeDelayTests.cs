@@ -2,8 +2,7 @@ using Battle;
 
 namespace Core.Tests.Battle;
 
-/// <summary>Delayed calls on a fake clock.</summary>
-[Collection("global switches")]
+/// <summary>Delayed calls on a fake clock, in a host's world of their own (the single list and the clock are the world's).</summary>
 public sealed class TimeDelayTests : IDisposable
 {
     private readonly List<string> ran = new();
@@ -11,6 +10,7 @@ public sealed class TimeDelayTests : IDisposable
 
     public TimeDelayTests()
     {
+        _ = new Platform.HeadlessHost(0.02f);
         TimeDelay.ResetInstance();
         TimeDelay.Clock = () => now;
     }

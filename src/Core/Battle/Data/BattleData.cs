@@ -29,10 +29,18 @@ public partial class BattleData
     public const int MaxUnitsPerSide = 5;
 
     /// <summary>The popup a unit shows when an attack misses it; reloaded by every set-up.</summary>
-    public static string BATTLE_UI_TEXT_MESS_MISS_01 = "";
+    public static string BATTLE_UI_TEXT_MESS_MISS_01
+    {
+        get => BattleWorldState.Current.missText1;
+        set => BattleWorldState.Current.missText1 = value;
+    }
 
     /// <summary>The popup a unit shows when its shield absorbs a hit; reloaded by every set-up.</summary>
-    public static string BATTLE_UI_TEXT_MESS_MISS_02 = "";
+    public static string BATTLE_UI_TEXT_MESS_MISS_02
+    {
+        get => BattleWorldState.Current.missText2;
+        set => BattleWorldState.Current.missText2 = value;
+    }
 
     public LuaTable? otherData;
     public LuaTable? dropList;

@@ -2,27 +2,56 @@ namespace Battle;
 
 /// <summary>
 /// The fixed roster of the debug battle (the battle scene opened without start-up). Rows of
-/// seven texts: id, num, hp, atk, mAtk, def, mDef; an empty id means no unit.
+/// seven texts: id, num, hp, atk, mAtk, def, mDef; an empty id means no unit. Settings of the
+/// current world (a host's world takes them over from the code that made the host).
 /// </summary>
 public class BattleDebugData
 {
     /// <summary>1 = the three-wave debug battle; any other value = the one-wave battle.</summary>
-    public static int BattleType = 1;
+    public static int BattleType
+    {
+        get => BattleSettings.Current.debugBattleType;
+        set => BattleSettings.Current.debugBattleType = value;
+    }
 
     /// <summary>Stage row of the debug battle.</summary>
-    public static string BattleStageId = "S3";
+    public static string BattleStageId
+    {
+        get => BattleSettings.Current.debugStageId;
+        set => BattleSettings.Current.debugStageId = value;
+    }
 
-    public static string[] hero1 = ["H10013000", "1", "5", "15", "9", "3", "6"];
+    public static string[] hero1
+    {
+        get => BattleSettings.Current.debugHero1;
+        set => BattleSettings.Current.debugHero1 = value;
+    }
 
     /// <summary>Talent ids of the player's hero.</summary>
-    public static string[] heroTalent1 = ["T101"];
+    public static string[] heroTalent1
+    {
+        get => BattleSettings.Current.debugHeroTalent1;
+        set => BattleSettings.Current.debugHeroTalent1 = value;
+    }
 
-    public static string[,] arr1 = { { "S10120000", "10", "5", "15", "9", "3", "6" } };
+    public static string[,] arr1
+    {
+        get => BattleSettings.Current.debugArr1;
+        set => BattleSettings.Current.debugArr1 = value;
+    }
 
     /// <summary>The enemy hero of every wave; the empty id gives none.</summary>
-    public static string[] hero2 = ["", "1", "15000", "15", "9", "3", "6"];
+    public static string[] hero2
+    {
+        get => BattleSettings.Current.debugHero2;
+        set => BattleSettings.Current.debugHero2 = value;
+    }
 
-    public static string[,] arr2 = { { "S10021000", "100", "10000", "15", "9", "3", "6" } };
+    public static string[,] arr2
+    {
+        get => BattleSettings.Current.debugArr2;
+        set => BattleSettings.Current.debugArr2 = value;
+    }
 }
 
 public partial class BattleData

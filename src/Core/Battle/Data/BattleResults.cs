@@ -108,7 +108,7 @@ public class BattleResults
             return;
         }
 
-        var w = ReportedWave();
+        var w = ReportedWave(role.battle.Director);
         if (w >= 0 && outputNumDic2Arr[w].TryGetValue(id, out var sum2))
         {
             outputNumDic2Arr[w][id] = sum2 + num;
@@ -194,7 +194,7 @@ public class BattleResults
 
         // A battle without waves reports an empty wave rather than indexing one that is not there.
         data.heroOutputBean2 = new outputBean();
-        var w = ReportedWave();
+        var w = ReportedWave(BattleManager.Instance);
         if (w >= 0)
         {
             var map = outputNumDic2Arr[w];
@@ -233,9 +233,9 @@ public class BattleResults
     }
 
     // The reported wave: the director's current wave index capped at the last wave; −1 when there is no wave to report.
-    private int ReportedWave()
+    private int ReportedWave(BattleManager? manager)
     {
-        var index = BattleManager.Instance?.battleIndex ?? -1;
+        var index = manager?.battleIndex ?? -1;
         if (index >= outputNumDic2Arr.Count)
         {
             index = outputNumDic2Arr.Count - 1;

@@ -23,8 +23,8 @@ public class BattleCamera : MonoBehaviour
     /// <summary>Seconds of the slide to the next wave's field.</summary>
     public const float MoveNextTime = 5f;
 
-    private static BattleCamera? instance;
-    private static Camera? myCamera;
+    // The battle's state of the world this rig lives in.
+    private readonly BattleWorldState battle = BattleWorldState.Current;
 
     /// <summary>The rig's own transform.</summary>
     public Transform? trans;
@@ -33,23 +33,17 @@ public class BattleCamera : MonoBehaviour
     public Animator? animator;
 
     /// <summary>The live rig, or none.</summary>
-    public static BattleCamera? Instance => instance is not null && IsAlive(instance) ? instance : null;
+    public static BattleCamera? Instance => BattleWorldState.Current.Camera;
 
     /// <summary>The battle camera, or none.</summary>
-    public static Camera? MyCamera => myCamera is not null && IsAlive(myCamera) ? myCamera : null;
-
-    internal static void ResetStatics()
-    {
-        instance = null;
-        myCamera = null;
-    }
+    public static Camera? MyCamera => BattleWorldState.Current.MyCamera;
 
     protected override void Awake()
     {
-        instance = this;
+        battle.camera = this;
         trans = Transform;
         var child = Transform.Find("Camera");
-        myCamera = child?.GetComponent<Camera>();
+        battle.myCamera = child?.GetComponent<Camera>();
         if (child is not null)
         {
             // World colliders (drop boxes) take taps through the battle camera.
@@ -70,10 +64,10 @@ public class BattleCamera : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
+        if (ReferenceEquals(battle.camera, this))
         {
-            instance = null;
-            myCamera = null;
+            battle.camera = null;
+            battle.myCamera = null;
         }
     }
 
@@ -81,7 +75,7 @@ public class BattleCamera : MonoBehaviour
     public void moveNext()
     {
         var position = Transform.Position;
-        if (BattleManager.Instance is { } manager && manager.battleIndex >= 0)
+        if (battle.Director is { } manager && manager.battleIndex >= 0)
         {
             var x = (manager.getCurLeft() + manager.getCurRight()) * 0.5f;
             ValueTween.MoveTo(GameObject, new Vector3(x, position.Y, position.Z), MoveNextTime);

@@ -131,7 +131,7 @@ public partial class BattleManager
     {
         Time.TimeScale = b ? 0f : 1f;
         isPause = b;
-        BattleCamera.Instance?.pauseShake(b);
+        battle.Camera?.pauseShake(b);
     }
 
     /// <summary>Slow motion: the engine's time scale 0.5 (or 1).</summary>

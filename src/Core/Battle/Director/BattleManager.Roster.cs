@@ -12,10 +12,10 @@ namespace Battle;
 public partial class BattleManager
 {
     /// <summary>The clears of the statics that point into the scene, run when the director is destroyed.</summary>
-    private static void ClearUnitStatics()
+    private static void ClearUnitStatics(BattleWorldState battle)
     {
-        RoleBase.allRoleList.Clear();
-        Teleport.TeleportArray.Clear();
+        battle.Roles.Clear();
+        battle.Teleports.Clear();
     }
 
     private void StartRoster(BattleData data)
@@ -56,7 +56,7 @@ public partial class BattleManager
     /// <summary>Builds the player's side, then each wave in order, then places everyone.</summary>
     public void creatRole(BattleData data)
     {
-        var results = isDebug ? null : battleResults;
+        var results = battle.isDebug ? null : battle.battleResults;
         if (data.heroData1 is { } h1)
         {
             var hero = Hero.creatHero(h1);
@@ -120,8 +120,8 @@ public partial class BattleManager
                     enemy.Name = "hero_" + Num(w);
                     if (enemy.isBigBoss())
                     {
-                        enemy.creatBossHP(bossHp);
-                        bossHp = null;
+                        enemy.creatBossHP(battle.bossHp);
+                        battle.bossHp = null;
                     }
                     else
                     {

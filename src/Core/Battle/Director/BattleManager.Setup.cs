@@ -18,7 +18,7 @@ public partial class BattleManager
     public const string SkyFolder = "Arts/Skybox/Res/Materials/";
 
     /// <summary>The live director; none when no battle scene is live.</summary>
-    public static BattleManager? Instance => instance is not null && IsAlive(instance) ? instance : null;
+    public static BattleManager? Instance => BattleWorldState.Current.Director;
 
     /// <summary>The current wave's unit list, or none before the first wave.</summary>
     public List<RoleBase>? curTeam2 => battleIndex >= 0 && battleIndex < team2.Length ? team2[battleIndex] : null;
@@ -113,15 +113,15 @@ public partial class BattleManager
 
     protected override void Awake()
     {
-        instance = this;
-        battleRandom = BattleRandom.Create();
+        battle.manager = this;
+        battle.battleRandom = BattleRandom.Create();
         nuqi.Add(NewPools());
         nuqi.Add(NewPools());
     }
 
     protected override void Start()
     {
-        if (isDebug)
+        if (battle.isDebug)
         {
             if (AssetLoader.Instance?.loadAsset("Arts/UIRoot/UIRoot.prefab") is GameObject root)
             {
@@ -142,11 +142,11 @@ public partial class BattleManager
                 debug.debugBossInit();
             }
 
-            battleData = debug;
+            battle.battleData = debug;
         }
 
         setBattleUIPanel(GameObject.Find("root5/PanelCity")?.GetComponent<UIPanel>(), GameObject.Find("root5/Camera")?.GetComponent<Camera>());
-        if (battleData is not { } data)
+        if (battle.battleData is not { } data)
         {
             EngineLog.Error("The battle has no input (BattleManager.initData was not called); nothing is set up.");
             return;
@@ -165,22 +165,22 @@ public partial class BattleManager
 
         // Cleared before the first wave, so a result given inside the start (a battle without
         // waves is won there) stays the battle's only one.
-        isHaveBattleResult = false;
+        battle.isHaveBattleResult = false;
         StartFirstWave();
     }
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(instance, this))
+        if (!ReferenceEquals(battle.manager, this))
         {
             return;
         }
 
-        instance = null;
-        battleRandom = null;
-        battleUIPanel = null;
-        battleUICamera = null;
-        ClearUnitStatics();
+        battle.manager = null;
+        battle.battleRandom = null;
+        battle.battleUIPanel = null;
+        battle.battleUICamera = null;
+        ClearUnitStatics(battle);
     }
 
     /// <summary>The stage: fog, ambient light, the camera rig, the stage model with its points and decorations, the sky and the music.</summary>
@@ -209,13 +209,13 @@ public partial class BattleManager
                 copy.AddComponent<BattleCamera>();
             }
 
-            if (isDebug)
+            if (battle.isDebug)
             {
                 copy.AddComponent<BattleGUI>();
             }
         }
 
-        if (BattleCamera.Instance is null)
+        if (battle.Camera is null)
         {
             EngineLog.Warning("The battle has no camera rig (stage camera \"" + data.cameraPref + "\"); the battle runs without camera work.");
         }
@@ -240,7 +240,7 @@ public partial class BattleManager
                 }
             }
 
-            if (BattleCamera.Instance is { } camera)
+            if (battle.Camera is { } camera)
             {
                 var p = camera.Transform.Position;
                 camera.Transform.Position = cameraPoint is not null ? cameraPoint.Position : new Vector3(playePointX[0] + halfDistanceOfBattle, p.Y, p.Z);

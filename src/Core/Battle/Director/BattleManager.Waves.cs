@@ -84,7 +84,7 @@ public partial class BattleManager
     {
         var serial = ++waveSerial;
         bState = BattleState.Start;
-        SkillActive.UsingDeadReliveCount = 0;
+        battle.usingDeadReliveCount = 0;
         clearBattle();
         DropBox.openAllDropBox();
         battleIndex++;
@@ -115,7 +115,7 @@ public partial class BattleManager
             numOfBattle.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (battleIndex > 0)
         {
-            BattleCamera.Instance?.moveNext();
+            battle.Camera?.moveNext();
         }
 
         var wave = curTeam2 ?? new List<RoleBase>();
@@ -157,7 +157,7 @@ public partial class BattleManager
             return;
         }
 
-        if (battleIndex == 0 && battleData?.sourceMode != 4)
+        if (battleIndex == 0 && battle.battleData?.sourceMode != 4)
         {
             if (hero1 is not null && IsAlive(hero1))
             {
@@ -315,7 +315,7 @@ public partial class BattleManager
             moveCount++;
         }
 
-        if (moveCount >= RoleBase.allRoleList.Count)
+        if (moveCount >= battle.Roles.Count)
         {
             isReadyBattle = true;
         }
@@ -369,7 +369,7 @@ public partial class BattleManager
             return;
         }
 
-        BattleCamera.Instance?.playForward();
+        battle.Camera?.playForward();
         bState = BattleState.Battle;
         BattleLua.setTimeStart(true);
         if (curTeam2 is { Count: 0 })
@@ -381,7 +381,7 @@ public partial class BattleManager
     /// <summary>After a death or a revive: a pending revive holds everything; an empty team 1 loses; an empty wave starts the next wave (or wins).</summary>
     public void checkResults()
     {
-        if (SkillActive.UsingDeadReliveCount > 0 || bState == BattleState.End)
+        if (battle.usingDeadReliveCount > 0 || bState == BattleState.End)
         {
             return;
         }
@@ -399,21 +399,21 @@ public partial class BattleManager
     /// <summary>The battle is won; a second result is never given.</summary>
     public void winBattle()
     {
-        if (isHaveBattleResult)
+        if (battle.isHaveBattleResult)
         {
             return;
         }
 
         bState = BattleState.End;
         isWin = true;
-        isHaveBattleResult = true;
+        battle.isHaveBattleResult = true;
         shwoBattleResults();
     }
 
     /// <summary>The battle is lost (team 1 empty, or the scripts' clock ran out); the wave's summons with life left are marked to die.</summary>
     public void loseBattle()
     {
-        if (isHaveBattleResult)
+        if (battle.isHaveBattleResult)
         {
             return;
         }
@@ -431,26 +431,26 @@ public partial class BattleManager
             }
         }
 
-        isHaveBattleResult = true;
+        battle.isHaveBattleResult = true;
         shwoBattleResults();
     }
 
     /// <summary>Hands the result to the scripts (not in debug mode), then stops their clock.</summary>
     public void shwoBattleResults()
     {
-        if (isDebug)
+        if (battle.isDebug)
         {
             return;
         }
 
-        battleResults?.sendToLua(isWin);
+        battle.battleResults?.sendToLua(isWin);
         BattleLua.setTimeStart(false);
     }
 
     /// <summary>A unit that is not a summon died: every unit may answer with a skill; the walk is over a copy.</summary>
     public void checkAllSpecialSkill_somebodyDie(RoleBase dieRole)
     {
-        var copy = new List<RoleBase>(RoleBase.allRoleList);
+        var copy = new List<RoleBase>(battle.Roles);
         for (var i = 0; i < copy.Count; i++)
         {
             if (IsAlive(copy[i]))

@@ -8,39 +8,77 @@ namespace Battle;
 /// The battle director: one component per battle scene, reached through <see cref="Instance"/>.
 /// It owns the teams, the waves, the battle state, the rage pools, the pause switches and the
 /// battle's random generator. This file holds its statics (the battle input and result records,
-/// built before the battle scene loads) and its record; the set-up, the wave cycle, the rage
+/// built before the battle scene loads; each the current world's, see <see cref="BattleWorldState"/>)
+/// and its record; the set-up, the wave cycle, the rage
 /// pools with pause and speed each have a file of their own beside it.
 /// </summary>
 public partial class BattleManager : MonoBehaviour
 {
     /// <summary>Folder of the battle UI templates (HP bars, floating texts, drop popups).</summary>
-    public static string UIPath = "Arts/BattleRes/BattleUI/";
+    public static string UIPath
+    {
+        get => BattleSettings.Current.uiPath;
+        set => BattleSettings.Current.uiPath = value;
+    }
 
     /// <summary>The battle input of the current battle; replaced only by a set-up that fully succeeded.</summary>
-    public static BattleData? battleData;
+    public static BattleData? battleData
+    {
+        get => BattleWorldState.Current.battleData;
+        set => BattleWorldState.Current.battleData = value;
+    }
 
     /// <summary>The result tally of the current battle; published together with <see cref="battleData"/>.</summary>
-    public static BattleResults? battleResults;
+    public static BattleResults? battleResults
+    {
+        get => BattleWorldState.Current.battleResults;
+        set => BattleWorldState.Current.battleResults = value;
+    }
 
     /// <summary>A result (win or loss) has been given for this battle.</summary>
-    public static bool isHaveBattleResult;
+    public static bool isHaveBattleResult
+    {
+        get => BattleWorldState.Current.isHaveBattleResult;
+        set => BattleWorldState.Current.isHaveBattleResult = value;
+    }
 
     /// <summary>The battle scene was opened without start-up: the director builds its own battle and keeps no result.</summary>
-    public static bool isDebug;
+    public static bool isDebug
+    {
+        get => BattleWorldState.Current.isDebug;
+        set => BattleWorldState.Current.isDebug = value;
+    }
 
     /// <summary>The boss HP panel handed over by the scripts; taken by the first big-boss enemy hero.</summary>
-    public static GameObject? bossHp;
+    public static GameObject? bossHp
+    {
+        get => BattleWorldState.Current.bossHp;
+        set => BattleWorldState.Current.bossHp = value;
+    }
 
     /// <summary>The battle's one random generator; made when the director wakes, dropped when it is destroyed.</summary>
-    public static BattleRandom? battleRandom;
-
-    private static BattleManager? instance;
+    public static BattleRandom? battleRandom
+    {
+        get => BattleWorldState.Current.battleRandom;
+        set => BattleWorldState.Current.battleRandom = value;
+    }
 
     /// <summary>The panel under which units place their HP bars and floating texts.</summary>
-    public static UIPanel? battleUIPanel;
+    public static UIPanel? battleUIPanel
+    {
+        get => BattleWorldState.Current.battleUIPanel;
+        set => BattleWorldState.Current.battleUIPanel = value;
+    }
 
     /// <summary>The battle UI's camera (world points to UI points).</summary>
-    public static Camera? battleUICamera;
+    public static Camera? battleUICamera
+    {
+        get => BattleWorldState.Current.battleUICamera;
+        set => BattleWorldState.Current.battleUICamera = value;
+    }
+
+    // The battle's state of the world this director lives in (its statics above are that world's).
+    private readonly BattleWorldState battle = BattleWorldState.Current;
 
     /// <summary>Number of enemy waves, copied from the battle input at start.</summary>
     public int numOfBattle;
@@ -197,32 +235,5 @@ public partial class BattleManager : MonoBehaviour
             'M' => "monster",
             _ => "",
         };
-    }
-
-    /// <summary>The battle statics back to a process start (the core's state reset, a new run of the tool).</summary>
-    [StateReset]
-    public static void ResetStatics()
-    {
-        UIPath = "Arts/BattleRes/BattleUI/";
-        battleData = null;
-        battleResults = null;
-        isHaveBattleResult = false;
-        isDebug = false;
-        bossHp = null;
-        instance = null;
-        battleRandom = null;
-        BattleRandom.Seed = null;
-        battleUIPanel = null;
-        battleUICamera = null;
-        BattleCamera.ResetStatics();
-        PressAreaEffect.ResetStatics();
-        BattleData.BATTLE_UI_TEXT_MESS_MISS_01 = "";
-        BattleData.BATTLE_UI_TEXT_MESS_MISS_02 = "";
-        BattleLua.ResetStatics();
-        ClearUnitStatics();
-        SkillActive.ResetStatics();
-        DropBoxUI.ItemUI = null;
-        DropBox.DropBoxList.Clear();
-        TimeDelay.ResetInstance();
     }
 }

@@ -13,8 +13,12 @@ public sealed class BattleRandom
 
     public BattleRandom(int seed) => random = new System.Random(seed);
 
-    /// <summary>The seed of the next battle's generator; none means the clock.</summary>
-    public static int? Seed { get; set; }
+    /// <summary>The seed of the next battle's generator; none means the clock. A setting: a host's world takes it over from the code that made the host.</summary>
+    public static int? Seed
+    {
+        get => BattleSettings.Current.seed;
+        set => BattleSettings.Current.seed = value;
+    }
 
     /// <summary>How many draws this generator has given (replays and tests compare it).</summary>
     public int Draws { get; private set; }

@@ -16,7 +16,7 @@ public class DropBox : MonoBehaviour
     public const string TemplatePath = "Arts/BattleRes/Roles/battle_BX/battle_BX_2.prefab";
 
     /// <summary>Every live box in creation order.</summary>
-    public static readonly List<DropBox> DropBoxList = new();
+    public static List<DropBox> DropBoxList => BattleWorldState.Current.DropBoxes;
 
     public int type = 1;
     public string code = "";
@@ -35,6 +35,9 @@ public class DropBox : MonoBehaviour
 
     // The box already gave its one count (or was counted at once); it never counts again.
     private bool counted;
+
+    // The battle's state of the world this box lives in.
+    private readonly BattleWorldState battle = BattleWorldState.Current;
 
     /// <summary>A hidden box at the unit: type 1 for design ids starting with "S4", else 2; listed. None when the template is missing.</summary>
     public static DropBox? creatDropBox(RoleBase role)
@@ -71,7 +74,7 @@ public class DropBox : MonoBehaviour
         {
             case 1:
                 setCollider(false);
-                var random = BattleManager.battleRandom;
+                var random = battle.battleRandom;
                 var a = random?.Next(-200, 200) ?? 0;
                 var b = random?.Next(-100, 100) ?? 0;
                 fromV3 = Transform.Position;
@@ -89,13 +92,13 @@ public class DropBox : MonoBehaviour
                 creatAttachEff(type == 1 ? "Eff_battle_BX_1_attach_01" : "Eff_battle_BX_2_attach_01");
                 break;
             case 3:
-                if (getPos() is not { } home)
+                if (getPos(battle) is not { } home)
                 {
                     // Nowhere to fly: the item is counted now and the box goes.
                     Dabug.LogWarning("drop box " + code + ": no item counter to fly to; counted at once");
                     curStep = 0;
                     count();
-                    DropBoxList.Remove(this);
+                    battle.DropBoxes.Remove(this);
                     Destroy(GameObject);
                     return;
                 }
@@ -148,11 +151,13 @@ public class DropBox : MonoBehaviour
     public static void clearAllDropBox() => DropBoxList.Clear();
 
     /// <summary>The item counter's place in the battle world (15 in front of the battle camera); none without a counter or cameras.</summary>
-    public static Vector3? getPos()
+    public static Vector3? getPos() => getPos(BattleWorldState.Current);
+
+    private static Vector3? getPos(BattleWorldState battle)
     {
-        var item = DropBoxUI.ItemUI;
-        var ui = BattleManager.battleUICamera;
-        var cam = BattleCamera.MyCamera;
+        var item = battle.itemUI;
+        var ui = battle.battleUICamera;
+        var cam = battle.MyCamera;
         if (item is null || !IsAlive(item) || ui is null || !IsAlive(ui) || cam is null)
         {
             return null;
@@ -207,7 +212,7 @@ public class DropBox : MonoBehaviour
                 curTime += Time.DeltaTime;
                 if (curTime < moveTime)
                 {
-                    if (getPos() is { } home)
+                    if (getPos(battle) is { } home)
                     {
                         toV3 = home;
                     }
@@ -225,7 +230,7 @@ public class DropBox : MonoBehaviour
         }
     }
 
-    protected override void OnDestroy() => DropBoxList.Remove(this);
+    protected override void OnDestroy() => battle.DropBoxes.Remove(this);
 
     private void count()
     {

@@ -6,5 +6,9 @@ namespace Battle;
 public partial class DropBoxUI : MonoBehaviour
 {
     /// <summary>The item counter the boxes fly to (<c>BattleLua.setItemUIPos</c>).</summary>
-    public static GameObject? ItemUI;
+    public static GameObject? ItemUI
+    {
+        get => BattleWorldState.Current.itemUI;
+        set => BattleWorldState.Current.itemUI = value;
+    }
 }

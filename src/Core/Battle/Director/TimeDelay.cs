@@ -10,8 +10,6 @@ namespace Battle;
 /// </summary>
 public class TimeDelay
 {
-    private static TimeDelay? mInstance;
-
     /// <summary>Pending entries in the order added.</summary>
     public List<DelayMethod> delayMethods;
 
@@ -23,16 +21,27 @@ public class TimeDelay
         delayMethods = new List<DelayMethod>();
     }
 
-    /// <summary>The single list, made on first use.</summary>
-    public static TimeDelay Instance => mInstance ??= new TimeDelay();
+    /// <summary>The single list of the current world, made on first use.</summary>
+    public static TimeDelay Instance
+    {
+        get
+        {
+            var battle = BattleWorldState.Current;
+            return battle.timeDelay ??= new TimeDelay();
+        }
+    }
 
-    /// <summary>Where "now" comes from: the engine's scaled time; tests put a fake clock here.</summary>
-    public static Func<float> Clock { get; set; } = () => Time.CurrentTime;
+    /// <summary>Where "now" comes from: the engine's scaled time; tests put a fake clock here (a setting of the current world).</summary>
+    public static Func<float> Clock
+    {
+        get => BattleSettings.Current.delayClock;
+        set => BattleSettings.Current.delayClock = value;
+    }
 
-    /// <summary>Drops the single list and restores the engine clock.</summary>
+    /// <summary>Drops the current world's single list and restores the engine clock.</summary>
     public static void ResetInstance()
     {
-        mInstance = null;
+        BattleWorldState.Current.timeDelay = null;
         Clock = () => Time.CurrentTime;
     }
 

@@ -17,17 +17,10 @@ namespace Battle;
 public class BattleLua
 {
     /// <summary>The scripts' callback table: the Lua global <c>call_lua_obj</c> as the first <see cref="setBattleData"/> found it.</summary>
-    public static LuaTable? calLua;
-
-    // Names already reported as unreachable, so a missing callback is logged once and not every frame.
-    private static readonly List<string> Reported = new();
-
-    /// <summary>Forgets the callback table and the reported names.</summary>
-    public static void ResetStatics()
+    public static LuaTable? calLua
     {
-        calLua = null;
-        BattleHelper.calLua = null;
-        Reported.Clear();
+        get => BattleWorldState.Current.calLua;
+        set => BattleWorldState.Current.calLua = value;
     }
 
     /// <summary>
@@ -39,10 +32,11 @@ public class BattleLua
     public static void setBattleData(LuaTable data)
     {
         // A table of a state that has since closed (a new Lua host) is taken again.
-        if (calLua is null || calLua.IsDisposed || calLua.State.IsClosed)
+        var battle = BattleWorldState.Current;
+        if (battle.calLua is not { IsDisposed: false, State.IsClosed: false })
         {
-            calLua = ScriptCalls.GlobalTable("call_lua_obj");
-            Reported.Clear();
+            battle.calLua = ScriptCalls.GlobalTable("call_lua_obj");
+            battle.Reported.Clear();
         }
 
         try
@@ -238,12 +232,13 @@ public class BattleLua
 
     private static void ReportOnce(string name, string why)
     {
-        if (Reported.Contains(name))
+        var reported = BattleWorldState.Current.Reported;
+        if (reported.Contains(name))
         {
             return;
         }
 
-        Reported.Add(name);
+        reported.Add(name);
         EngineLog.Error("battle callback \"" + name + "\" skipped: " + why);
     }
 }
@@ -254,7 +249,11 @@ public class BattleLua
 /// </summary>
 public class BattleHelper : MonoBehaviour
 {
-    public static LuaTable? calLua;
+    public static LuaTable? calLua
+    {
+        get => BattleWorldState.Current.helperCalLua;
+        set => BattleWorldState.Current.helperCalLua = value;
+    }
 
     protected override void Awake() => calLua = ScriptCalls.GlobalTable("call_lua_obj");
 }

@@ -22,7 +22,7 @@ public partial class Hero
         }
 
         isStartAct = true;
-        if (BattleManager.Instance is { } bm)
+        if (battle.Director is { } bm)
         {
             bm.fangsheCount++;
         }

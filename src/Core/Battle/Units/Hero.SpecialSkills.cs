@@ -67,7 +67,7 @@ public partial class Hero
     /// </summary>
     public bool releaseSkill(SkillActiveHero skill)
     {
-        var bm = BattleManager.Instance;
+        var bm = battle.Director;
         if (releaseStep == 0)
         {
             if (bm is null || bm.getNuqi(myTeam, skill.powerType) < skill.powerNum)
@@ -137,7 +137,7 @@ public partial class Hero
     public void releaseSkillStep1(string name)
     {
         releaseStep = 1;
-        BattleManager.Instance?.pauseAll(true);
+        battle.Director?.pauseAll(true);
         var marker = PressAreaEffect.creatPressAreaEff(name);
         if (marker is null)
         {
@@ -162,10 +162,10 @@ public partial class Hero
         }
 
         releaseStep = 0;
-        var bm = BattleManager.Instance;
+        var bm = battle.Director;
         bm?.pauseAll(false);
         startSpecial();
-        var marker = PressAreaEffect.curEff;
+        var marker = battle.curEff;
         if (curHeroActiveSkill is { } skill)
         {
             if (marker is not null && IsAlive(marker))
@@ -183,7 +183,7 @@ public partial class Hero
             Destroy(marker.GameObject);
         }
 
-        PressAreaEffect.curEff = null;
+        battle.curEff = null;
     }
 
     /// <summary>End of a special skill: the hero leaves it unless the attendant or its return still holds it.</summary>

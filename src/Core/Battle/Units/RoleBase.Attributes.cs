@@ -376,9 +376,9 @@ public abstract partial class RoleBase
             startShowHpUI();
         }
 
-        if (!BattleManager.isDebug)
+        if (!battle.isDebug)
         {
-            BattleManager.battleResults?.setOutputNum(sourceRole, dealt);
+            battle.battleResults?.setOutputNum(sourceRole, dealt);
         }
 
         if (effType == SkillActive.EFFECT_TYPE.MAGICAL_DAMAGE)

@@ -22,7 +22,10 @@ public abstract partial class RoleBase
     public const float _5weiNNN = 100.0f;
 
     /// <summary>Every unit that takes part now: team 1 and the current wave. Walk a snapshot when the walk can kill.</summary>
-    public static List<RoleBase> allRoleList = new();
+    public static List<RoleBase> allRoleList => BattleWorldState.Current.Roles;
+
+    /// <summary>The battle's state of the world this unit lives in: the battle step reads it without a world look-up.</summary>
+    internal readonly BattleWorldState battle = BattleWorldState.Current;
 
     /// <summary>Invoked once when the unit dies.</summary>
     public delegate void OnEndCallback();
@@ -150,7 +153,7 @@ public abstract partial class RoleBase
         myFixUpdate();
     }
 
-    private static bool isBattlePaused => BattleManager.Instance is { isPause: true };
+    private bool isBattlePaused => battle.Director is { isPause: true };
 
     /// <summary>Builds the unit's machine; the base gives an empty machine the unit owns.</summary>
     public virtual void createFSM() => fsm = new FSMMachine(this);
@@ -243,8 +246,9 @@ public abstract partial class RoleBase
     /// <summary>Refills <see cref="allRoleList"/>: the director's team 1, then the current wave, each in list order.</summary>
     public static void freshAllRoleList()
     {
-        allRoleList.Clear();
-        BattleManager.Instance?.AddBothSides(allRoleList);
+        var battle = BattleWorldState.Current;
+        battle.Roles.Clear();
+        battle.Director?.AddBothSides(battle.Roles);
     }
 
     // ---- animator operations ------------------------------------------------------------
@@ -332,7 +336,7 @@ public abstract partial class RoleBase
     /// <summary>In the End phase: the winning side to Win, the other to Lose.</summary>
     public bool checkWin()
     {
-        if (BattleManager.Instance is not { bState: BattleState.End } bm)
+        if (battle.Director is not { bState: BattleState.End } bm)
         {
             return false;
         }
@@ -345,7 +349,7 @@ public abstract partial class RoleBase
     /// <summary>March in the Move phase, walk onto the line in the Battle phase; a big boss never moves.</summary>
     public bool checkMove()
     {
-        if (isBigBoss() || BattleManager.Instance is not { } bm)
+        if (isBigBoss() || battle.Director is not { } bm)
         {
             return false;
         }
@@ -371,7 +375,7 @@ public abstract partial class RoleBase
     /// <summary>Picks the next ready skill and its target, and asks for Skill when in reach, else Move.</summary>
     public bool checkBattle()
     {
-        if (BattleManager.Instance is not { bState: BattleState.Battle } || !isReadBattle)
+        if (battle.Director is not { bState: BattleState.Battle } || !isReadBattle)
         {
             return false;
         }

@@ -37,9 +37,9 @@ public abstract partial class RoleBase
         var sum = Vector3.Zero;
         var me = Transform.Position;
         var radius = myData?.modelD ?? 0f;
-        for (var i = 0; i < allRoleList.Count; i++)
+        for (var i = 0; i < battle.Roles.Count; i++)
         {
-            var other = allRoleList[i];
+            var other = battle.Roles[i];
             if (ReferenceEquals(other, this) || !IsAlive(other))
             {
                 continue;
@@ -80,7 +80,7 @@ public abstract partial class RoleBase
 
         isDead = true;
         clearBuff();
-        var bm = BattleManager.Instance;
+        var bm = battle.Director;
         if (isHero1)
         {
             BattleLua.setHeroDead(true);
@@ -92,7 +92,7 @@ public abstract partial class RoleBase
         }
 
         setShadowActive(false);
-        allRoleList.Remove(this);
+        battle.Roles.Remove(this);
         if (bm is not null)
         {
             if (myTeam == 1)

@@ -169,7 +169,7 @@ public abstract partial class RoleBase
         skill.release(null);
         if (skill.effectType != SkillActive.EFFECT_TYPE.RELIVE)
         {
-            BattleManager.Instance?.checkResults();
+            battle.Director?.checkResults();
         }
     }
 
@@ -179,7 +179,7 @@ public abstract partial class RoleBase
         if (!isRelivePending)
         {
             isRelivePending = true;
-            SkillActive.UsingDeadReliveCount++;
+            battle.usingDeadReliveCount++;
         }
     }
 
@@ -192,7 +192,7 @@ public abstract partial class RoleBase
         }
 
         isRelivePending = false;
-        SkillActive.UsingDeadReliveCount = Math.Max(0, SkillActive.UsingDeadReliveCount - 1);
+        battle.usingDeadReliveCount = Math.Max(0, battle.usingDeadReliveCount - 1);
         return true;
     }
 
@@ -218,12 +218,12 @@ public abstract partial class RoleBase
 
         isDead = false;
         setShadowActive(true);
-        if (!allRoleList.Contains(this))
+        if (!battle.Roles.Contains(this))
         {
-            allRoleList.Add(this);
+            battle.Roles.Add(this);
         }
 
-        var list = myTeam == 1 ? BattleManager.Instance?.team1 : BattleManager.Instance?.curTeam2;
+        var list = myTeam == 1 ? battle.Director?.team1 : battle.Director?.curTeam2;
         if (list is not null && !list.Contains(this))
         {
             list.Add(this);
@@ -263,7 +263,7 @@ public abstract partial class RoleBase
         driftD = dX;
         driftFrom = Transform.Position;
         driftTo = Transform.Position + (direction * dX) + (Vector3.Up * dY);
-        if (BattleManager.Instance is { } bm)
+        if (battle.Director is { } bm)
         {
             if (driftTo.X > bm.getCurRight() + 2f)
             {

@@ -20,10 +20,10 @@ public abstract partial class RoleBase : ISkillTarget
     int ISkillTarget.TargetHP => curHP;
 
     /// <summary>The unit's enemies (the current wave for side 1, side 1 otherwise; swapped while confused or charmed); none without a director or wave.</summary>
-    public List<RoleBase>? getTeamAnemy() => (myTeam == 1) != contraryTeam ? BattleManager.Instance?.curTeam2 : BattleManager.Instance?.team1;
+    public List<RoleBase>? getTeamAnemy() => (myTeam == 1) != contraryTeam ? battle.Director?.curTeam2 : battle.Director?.team1;
 
     /// <summary>The unit's own side, swapped like <see cref="getTeamAnemy"/>.</summary>
-    public List<RoleBase>? getTeamMate() => (myTeam == 1) != contraryTeam ? BattleManager.Instance?.team1 : BattleManager.Instance?.curTeam2;
+    public List<RoleBase>? getTeamMate() => (myTeam == 1) != contraryTeam ? battle.Director?.team1 : battle.Director?.curTeam2;
 
     /// <summary>A new list of the poisoned members of the enemy list, in its order; empty when there is none.</summary>
     public List<RoleBase> getTeamAnemyPoison()

@@ -115,7 +115,7 @@ public sealed class DropBoxTests : IDisposable
         DropBoxUI.ItemUI = new GameObject("ItemUI");
         BattleManager.battleUICamera = new GameObject("UICamera").AddComponent<Camera>();
         var cam = new GameObject("BattleCamera").AddComponent<Camera>();
-        typeof(BattleCamera).GetField("myCamera", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, cam);
+        BattleWorldState.Current.myCamera = cam;
         boxes[1].openBox();
         Assert.Equal((2, "open"), (boxes[1].curStep, boxes[1].curAniName));
         DropBox.openAllDropBox();

@@ -11,6 +11,9 @@ namespace Battle;
 /// </summary>
 public partial class Buff
 {
+    // The battle's state of the world this buff belongs to (the battle step reads it without a world look-up).
+    internal readonly BattleWorldState battle = BattleWorldState.Current;
+
     /// <summary>Property buffs change a statistic; effect buffs put the unit into a state.</summary>
     public enum OWN_TYPE
     {
@@ -317,7 +320,7 @@ public partial class Buff
             case TYPE.MP_CUR:
                 if (myHero is not null)
                 {
-                    BattleManager.Instance?.addNuqi(myHero.myTeam, Profession.type_all, effectValue);
+                    battle.Director?.addNuqi(myHero.myTeam, Profession.type_all, effectValue);
                 }
 
                 break;

@@ -142,7 +142,7 @@ public abstract partial class RoleBase
         magicalMiss = isInBuffState(Buff.TYPE.MAGICAL_MISS);
         if (isHero1)
         {
-            BattleManager.Instance?.checkHero1CanUseSkill();
+            battle.Director?.checkHero1CanUseSkill();
         }
     }
 

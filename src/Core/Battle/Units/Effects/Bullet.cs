@@ -11,6 +11,9 @@ namespace Battle;
 /// </summary>
 public class Bullet : MonoBehaviour
 {
+    // The battle's state of the world this projectile belongs to (the battle step reads it without a world look-up).
+    internal readonly BattleWorldState battle = BattleWorldState.Current;
+
     public const int TYPE_NORMAL = 0;
     public const int TYPE_ARROW1 = 1;
     public const int TYPE_ARROW2 = 2;
@@ -264,7 +267,7 @@ public class Bullet : MonoBehaviour
         {
             SkillActive.TARGET_TYPE.FRIENDLY => owner.getTeamMate(),
             SkillActive.TARGET_TYPE.ENEMY => owner.getTeamAnemy(),
-            SkillActive.TARGET_TYPE.ALL => BattleManager.Instance?.BothSides(),
+            SkillActive.TARGET_TYPE.ALL => battle.Director?.BothSides(),
             SkillActive.TARGET_TYPE.ENEMY_POISON => owner.getTeamAnemyPoison(),
             _ => null,
         };
@@ -302,7 +305,7 @@ public class Bullet : MonoBehaviour
 
     protected override void FixedUpdate()
     {
-        if (isStart && BattleManager.Instance is not { isPause: true })
+        if (isStart && battle.Director is not { isPause: true })
         {
             move();
         }

@@ -10,6 +10,9 @@ namespace Battle;
 /// </summary>
 public class BulletBig : MonoBehaviour
 {
+    // The battle's state of the world this sweep belongs to (the battle step reads it without a world look-up).
+    internal readonly BattleWorldState battle = BattleWorldState.Current;
+
     public const int TYPE_WIDE1 = 21;
     public const int TYPE_WIDE2 = 22;
     public const int TYPE_WIDE3 = 23;
@@ -54,7 +57,7 @@ public class BulletBig : MonoBehaviour
         {
             SkillActive.TARGET_TYPE.FRIENDLY => owner.getTeamMate(),
             SkillActive.TARGET_TYPE.ENEMY => owner.getTeamAnemy(),
-            SkillActive.TARGET_TYPE.ALL => RoleBase.allRoleList,
+            SkillActive.TARGET_TYPE.ALL => battle.Roles,
             SkillActive.TARGET_TYPE.ENEMY_POISON => owner.getTeamAnemyPoison(),
             _ => null,
         };
@@ -76,7 +79,7 @@ public class BulletBig : MonoBehaviour
         var distance = mySkill?.myData?.distance ?? 0f;
         moveStep = speed;
         var x = myTrans!.Position.X;
-        var director = BattleManager.Instance;
+        var director = battle.Director;
         float length;
         if (myForward.X > 0f)
         {
@@ -174,7 +177,7 @@ public class BulletBig : MonoBehaviour
 
     protected override void FixedUpdate()
     {
-        if (isStart && BattleManager.Instance is not { isPause: true })
+        if (isStart && battle.Director is not { isPause: true })
         {
             move();
         }

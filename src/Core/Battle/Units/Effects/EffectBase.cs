@@ -93,7 +93,10 @@ public abstract class EffectBase : MonoBehaviour
         }
     }
 
-    protected static bool isBattlePaused => BattleManager.Instance is { isPause: true };
+    /// <summary>The battle's state of the world this effect lives in (read per step without a world look-up).</summary>
+    internal readonly BattleWorldState battle = BattleWorldState.Current;
+
+    protected bool isBattlePaused => battle.Director is { isPause: true };
 
     /// <summary>An instance of a template with component <typeparamref name="T"/> added while it is active, then deactivated; none when it ended at wake.</summary>
     protected static T? instantiateWith<T>(GameObject template)

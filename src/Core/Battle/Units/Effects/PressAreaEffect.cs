@@ -13,10 +13,21 @@ public class PressAreaEffect : MonoBehaviour
     public const string TemplateFolder = "Arts/BattleRes/Effs/Prefabs/";
 
     /// <summary>The marker in use, or none.</summary>
-    public static PressAreaEffect? curEff;
+    public static PressAreaEffect? curEff
+    {
+        get => BattleWorldState.Current.curEff;
+        set => BattleWorldState.Current.curEff = value;
+    }
 
     /// <summary>The fixed depth of the sweep.</summary>
-    public static float posZ = 5f;
+    public static float posZ
+    {
+        get => BattleSettings.Current.markerZ;
+        set => BattleSettings.Current.markerZ = value;
+    }
+
+    // The battle's state of the world this marker lives in.
+    private readonly BattleWorldState battle = BattleWorldState.Current;
 
     public Transform? myTrans;
     public Vector3 from;
@@ -29,12 +40,6 @@ public class PressAreaEffect : MonoBehaviour
     public float curValue;
 
     public bool isStartMove;
-
-    public static void ResetStatics()
-    {
-        curEff = null;
-        posZ = 5f;
-    }
 
     /// <summary>The marker of template <paramref name="prefName"/> at the near end of the sweep; none for an empty or "0" name, a missing template or no director.</summary>
     public static PressAreaEffect? creatPressAreaEff(string? prefName)
@@ -52,8 +57,9 @@ public class PressAreaEffect : MonoBehaviour
         var go = (GameObject)Instantiate(template);
         go.Transform.Rotation = Quaternion.Euler(0f, 0f, 0f);
         var eff = go.AddComponent<PressAreaEffect>();
-        eff.from = new Vector3(bm.getCurLeft() - 2f, 0.01f, posZ);
-        eff.to = new Vector3(bm.getCurRight() + 2f, 0.01f, posZ);
+        var z = posZ;
+        eff.from = new Vector3(bm.getCurLeft() - 2f, 0.01f, z);
+        eff.to = new Vector3(bm.getCurRight() + 2f, 0.01f, z);
         go.Transform.Position = eff.from;
         curEff = eff;
         return eff;
@@ -77,7 +83,7 @@ public class PressAreaEffect : MonoBehaviour
                 curValue = moveTime;
                 isStartMove = false;
                 place();
-                BattleManager.Instance?.hero1?.releaseSkillStep2();
+                battle.Director?.hero1?.releaseSkillStep2();
                 return;
             }
         }

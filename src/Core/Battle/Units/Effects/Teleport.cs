@@ -19,7 +19,7 @@ public class Teleport : EffectBase, ISkillStrike
 
     public delegate void OnEndCallback();
 
-    public static readonly List<Teleport> TeleportArray = new();
+    public static List<Teleport> TeleportArray => BattleWorldState.Current.Teleports;
 
     public SkillActive? mySkill;
     public int releaseIndex;
@@ -169,7 +169,7 @@ public class Teleport : EffectBase, ISkillStrike
         }
 
         runEndCallback();
-        TeleportArray.Remove(this);
+        battle.Teleports.Remove(this);
         Destroy(GameObject);
     }
 
@@ -189,6 +189,6 @@ public class Teleport : EffectBase, ISkillStrike
         Transform.Position = at;
         var caster = skill.myRole is { } r && IsAlive(r) ? r.Transform.Position : at;
         Transform.Rotation = Quaternion.Euler(0f, strikeAngle(caster, at), 0f);
-        TeleportArray.Add(this);
+        battle.Teleports.Add(this);
     }
 }

@@ -21,7 +21,7 @@ public partial class Hero
     /// <summary>The model mark "heroFlashStart".</summary>
     public virtual void showCamera()
     {
-        if (BattleManager.Instance is not { } bm || bm.isAutoBattle || !isHero1)
+        if (battle.Director is not { } bm || bm.isAutoBattle || !isHero1)
         {
             return;
         }
@@ -69,12 +69,12 @@ public partial class Hero
                 myCircle.SetActive(false);
             }
 
-            if (BattleCamera.Instance is { } battleCamera)
+            if (battle.Camera is { } battleCamera)
             {
                 battleCamera.Enabled = false;
             }
 
-            if (BattleManager.battleUICamera is { } ui && IsAlive(ui))
+            if (battle.battleUICamera is { } ui && IsAlive(ui))
             {
                 ui.GameObject.SetActive(false);
             }
@@ -88,7 +88,7 @@ public partial class Hero
     /// <summary>The model mark "heroFlashEnd": the battle goes on, also when no close-up is showing.</summary>
     public virtual void hiddenCamera()
     {
-        if (BattleManager.Instance is not { } bm || bm.isAutoBattle || !isHero1)
+        if (battle.Director is not { } bm || bm.isAutoBattle || !isHero1)
         {
             return;
         }
@@ -97,12 +97,12 @@ public partial class Hero
         {
             myCamera.SetActive(false);
             GameObject.SetLayer(preLayer, true);
-            if (BattleCamera.Instance is { } battleCamera)
+            if (battle.Camera is { } battleCamera)
             {
                 battleCamera.Enabled = true;
             }
 
-            if (BattleManager.battleUICamera is { } ui && IsAlive(ui))
+            if (battle.battleUICamera is { } ui && IsAlive(ui))
             {
                 ui.GameObject.SetActive(true);
             }

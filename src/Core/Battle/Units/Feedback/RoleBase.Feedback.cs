@@ -30,7 +30,7 @@ public abstract partial class RoleBase
         get
         {
             var world = getPoint("point1").Position;
-            if (BattleCamera.MyCamera is not { } cam || BattleManager.battleUICamera is not { } ui || !IsAlive(ui))
+            if (battle.MyCamera is not { } cam || battle.battleUICamera is not { } ui || !IsAlive(ui))
             {
                 return world;
             }
@@ -157,7 +157,7 @@ public abstract partial class RoleBase
             return;
         }
 
-        if (fsm?.CurrentStateID == StateID.Move || BattleManager.Instance?.bState == BattleState.Move)
+        if (fsm?.CurrentStateID == StateID.Move || battle.Director?.bState == BattleState.Move)
         {
             roleUI_HP.Transform.Position = uiPoint1;
         }
@@ -226,6 +226,9 @@ public sealed class BattleUITween : MonoBehaviour
     public GameObject? tweenObj;
     public bool isPlay;
 
+    // The battle's state of the world this text lives in (read every frame without a world look-up).
+    private readonly BattleWorldState battle = BattleWorldState.Current;
+
     public void play(RoleBase r)
     {
         tweenObj = Transform.Find("Label")?.GameObject;
@@ -262,7 +265,7 @@ public sealed class BattleUITween : MonoBehaviour
             return;
         }
 
-        if (BattleManager.Instance?.bState == BattleState.Move && role is not null && IsAlive(role))
+        if (battle.Director?.bState == BattleState.Move && role is not null && IsAlive(role))
         {
             Transform.Position = role.uiPoint1;
         }

@@ -116,7 +116,7 @@ public partial class SkillActive
         if (releaseIndex == 0)
         {
             owner.stopSmallShake();
-            if (BattleManager.Instance is { } bm)
+            if (battle.Director is { } bm)
             {
                 var p = owner.Transform.Position;
                 owner.Transform.Position = new Vector3(bm.getCurLeft() + bm.getCurRight() - p.X, p.Y, p.Z);
@@ -254,14 +254,14 @@ public partial class SkillActive
                 return;
             case EFFECT_TYPE.COPY_SOLDIER:
                 {
-                    var soldiers = BattleManager.battleData?.teamData1;
+                    var soldiers = battle.battleData?.teamData1;
                     if (soldiers is null || soldiers.Count == 0)
                     {
                         effectPet(EFFECT_TYPE.COPY_SOLDIER, triggerType, myData?.effectValue ?? 0, myData?.effectOdds ?? 0f);
                         return;
                     }
 
-                    copySoldier(soldiers[BattleDraw(0, soldiers.Count)], EFFECT_TYPE.COPY_SOLDIER, triggerType, myData?.effectValue ?? 0);
+                    copySoldier(soldiers[battle.Draw(0, soldiers.Count)], EFFECT_TYPE.COPY_SOLDIER, triggerType, myData?.effectValue ?? 0);
                     return;
                 }
         }

@@ -26,7 +26,7 @@ public partial class SkillActive
     /// </summary>
     public virtual void release(RoleBase? tmpRole)
     {
-        if (triggerType != TRIGGER_TYPE.START && BattleManager.Instance is not { bState: BattleState.Battle })
+        if (triggerType != TRIGGER_TYPE.START && battle.Director is not { bState: BattleState.Battle })
         {
             return;
         }
@@ -57,7 +57,7 @@ public partial class SkillActive
                 return target.isInDebuff();
         }
 
-        var r = BattleDraw(0, 100);
+        var r = battle.Draw(0, 100);
         var odds = (myData?.hitOdds ?? 0) * ((myRole?.HitOdds ?? 0) / 100f);
         var bound = hitType == HIT_TYPE.ATK ? odds - target.MissOdds : odds - target.MissOddsMagical;
         return r < bound;
@@ -66,7 +66,7 @@ public partial class SkillActive
     /// <summary>The critical roll: a draw in [0, 100) below the owner's critical odds.</summary>
     public bool isCrit()
     {
-        var r = BattleDraw(0, 100);
+        var r = battle.Draw(0, 100);
         return r < (myRole?.CritOdds ?? 0);
     }
 
@@ -370,7 +370,7 @@ public partial class SkillActive
 
     private void addOwnerRage(int amount)
     {
-        if (myRole?.myData is { } d && BattleManager.Instance is { } bm)
+        if (myRole?.myData is { } d && battle.Director is { } bm)
         {
             bm.addNuqi(myRole.myTeam, d.profession, amount);
         }
@@ -427,6 +427,6 @@ public partial class SkillActive
             myRole.settlePendingRelive();
         }
 
-        BattleManager.Instance?.checkResults();
+        battle.Director?.checkResults();
     }
 }

@@ -15,7 +15,7 @@ public partial class SkillActive
     /// </summary>
     public virtual Soldier? effectPet(EFFECT_TYPE etype, TRIGGER_TYPE tType, int lastTime, float attrRate)
     {
-        if (BattleManager.Instance is not { bState: BattleState.Battle or BattleState.Start } || myRole is not { } master)
+        if (battle.Director is not { bState: BattleState.Battle or BattleState.Start } || myRole is not { } master)
         {
             return null;
         }
@@ -33,7 +33,7 @@ public partial class SkillActive
     /// <summary>A copy of one of the player's soldier records with the record's own stats, only in Battle.</summary>
     public virtual Soldier? copySoldier(BattleData.BattleRoleData roleDataTmp, EFFECT_TYPE etype, TRIGGER_TYPE tType, int lastTime)
     {
-        if (BattleManager.Instance is not { bState: BattleState.Battle } || myRole is not { } master)
+        if (battle.Director is not { bState: BattleState.Battle } || myRole is not { } master)
         {
             return null;
         }
@@ -48,7 +48,7 @@ public partial class SkillActive
 
     private Soldier bringOn(Soldier pet, RoleBase master, EFFECT_TYPE etype, TRIGGER_TYPE tType, int lastTime)
     {
-        var bm = BattleManager.Instance!;
+        var bm = battle.Director!;
         var distance = myData?.distance ?? 0f;
         var at = master.Transform.Position;
         pet.GameObject.SetActive(true);
@@ -101,7 +101,7 @@ public partial class SkillActive
             bm.curTeam2?.Add(pet);
         }
 
-        RoleBase.allRoleList.Add(pet);
+        battle.Roles.Add(pet);
         pet.releaseSpecialSkill(TRIGGER_TYPE.SELF_APPEAR);
 
         // A summons made at a wave's start, before the fight, with a life span dies at its next check.

@@ -50,17 +50,17 @@ public partial class SkillActive
     }
 
     /// <summary>One living, targetable unit of the list chosen by the scope; none over an empty list (which draws nothing).</summary>
-    public RoleBase? findMoveTarget(List<RoleBase>? list) => SkillTargeting.Pick(list, scopeType, OwnerPosition, BattleDraw);
+    public RoleBase? findMoveTarget(List<RoleBase>? list) => SkillTargeting.Pick(list, scopeType, OwnerPosition, battle.Draw);
 
     /// <summary>A new list holding the same units in the scope's order.</summary>
-    public List<RoleBase> sortReleaseTarget(List<RoleBase> list) => SkillTargeting.Order(list, scopeType, OwnerPosition, BattleDraw);
+    public List<RoleBase> sortReleaseTarget(List<RoleBase> list) => SkillTargeting.Order(list, scopeType, OwnerPosition, battle.Draw);
 
     /// <summary>The mean position of the living units of the target side; zero for other target types or when none lives.</summary>
     public Vector3 getCenterOfCrowd() => targetType switch
     {
         TARGET_TYPE.FRIENDLY => SkillTargeting.CrowdCentre(myRole?.getTeamMate()),
         TARGET_TYPE.ENEMY => SkillTargeting.CrowdCentre(myRole?.getTeamAnemy()),
-        TARGET_TYPE.ALL => SkillTargeting.CrowdCentre(RoleBase.allRoleList),
+        TARGET_TYPE.ALL => SkillTargeting.CrowdCentre(battle.Roles),
         _ => Vector3.Zero,
     };
 
@@ -88,5 +88,5 @@ public partial class SkillActive
 
     public int sortCompare_distanceMax(RoleBase role1, RoleBase role2) => sortCompare_distanceMin(role2, role1);
 
-    private static List<RoleBase> BothSides() => BattleManager.Instance?.BothSides() ?? new List<RoleBase>();
+    private List<RoleBase> BothSides() => battle.Director?.BothSides() ?? new List<RoleBase>();
 }

@@ -114,7 +114,11 @@ public partial class SkillActive : SkillBase
     }
 
     /// <summary>Revive skills pending; the director holds the outcome while it is above 0.</summary>
-    public static int UsingDeadReliveCount;
+    public static int UsingDeadReliveCount
+    {
+        get => BattleWorldState.Current.usingDeadReliveCount;
+        set => BattleWorldState.Current.usingDeadReliveCount = value;
+    }
 
     public TRIGGER_TYPE triggerType = TRIGGER_TYPE.ATK;
     public RELEASE_TYPE releaseType = RELEASE_TYPE.NONE;
@@ -171,9 +175,6 @@ public partial class SkillActive : SkillBase
     public SkillActive()
     {
     }
-
-    /// <summary>The skills of the class-level reset.</summary>
-    public static void ResetStatics() => UsingDeadReliveCount = 0;
 
     /// <summary>
     /// Reads the row <see cref="SkillBase.Id"/> of the named table, column by column. A missing

@@ -30,7 +30,7 @@ public partial class SkillActiveHero
     /// <summary>Only in the fight: rage to the three pools of the hero's side at every mark, then the delivery by type.</summary>
     public void releaseSpecial()
     {
-        if (BattleManager.Instance is not { bState: BattleState.Battle } bm || myHero is not { } hero)
+        if (battle.Director is not { bState: BattleState.Battle } bm || myHero is not { } hero)
         {
             return;
         }

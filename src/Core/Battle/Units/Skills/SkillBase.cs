@@ -5,6 +5,9 @@ namespace Battle;
 /// <summary>The base of every skill a unit holds: its owner, its id and the two values handed to it before a release.</summary>
 public class SkillBase
 {
+    // The battle's state of the world this skill belongs to (the battle step reads it without a world look-up).
+    internal readonly BattleWorldState battle = BattleWorldState.Current;
+
     public RoleBase? myRole;
 
     public string Id;

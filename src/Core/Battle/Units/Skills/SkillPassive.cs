@@ -95,7 +95,7 @@ public partial class SkillPassive : SkillBase
         TARGET_TYPE.FRIENDLY => myRole?.getTeamMate(),
         TARGET_TYPE.ENEMY => myRole?.getTeamAnemy(),
         TARGET_TYPE.SELF when myRole is not null => [myRole],
-        TARGET_TYPE.ALL when BattleManager.Instance is { } bm => bm.BothSides(),
+        TARGET_TYPE.ALL when battle.Director is { } bm => bm.BothSides(),
         TARGET_TYPE.ENEMY_POISON => myRole?.getTeamAnemyPoison(),
         _ => null,
     };
@@ -103,9 +103,9 @@ public partial class SkillPassive : SkillBase
     /// <summary>A new list: shuffled as the active skills shuffle (one draw per unit), by HP either way, or as given (the distance scopes included).</summary>
     public List<RoleBase> sortReleaseTarget(List<RoleBase> list) => scopeType switch
     {
-        SCOPE_TYPE.RANDOM => SkillTargeting.Order(list, SkillActive.SCOPE_TYPE.RANDOM, default, SkillActive.BattleDraw),
-        SCOPE_TYPE.HP_MIN => SkillTargeting.Order(list, SkillActive.SCOPE_TYPE.HP_MIN, default, SkillActive.BattleDraw),
-        SCOPE_TYPE.HP_MAX => SkillTargeting.Order(list, SkillActive.SCOPE_TYPE.HP_MAX, default, SkillActive.BattleDraw),
+        SCOPE_TYPE.RANDOM => SkillTargeting.Order(list, SkillActive.SCOPE_TYPE.RANDOM, default, battle.Draw),
+        SCOPE_TYPE.HP_MIN => SkillTargeting.Order(list, SkillActive.SCOPE_TYPE.HP_MIN, default, battle.Draw),
+        SCOPE_TYPE.HP_MAX => SkillTargeting.Order(list, SkillActive.SCOPE_TYPE.HP_MAX, default, battle.Draw),
         _ => [.. list],
     };
 }

@@ -8,6 +8,9 @@ namespace Battle;
 /// </summary>
 public partial class Talent
 {
+    // The battle's state of the world this talent belongs to (the battle step reads it without a world look-up).
+    internal readonly BattleWorldState battle = BattleWorldState.Current;
+
     public const string TableName = "hero_talent";
 
     /// <summary>Who receives the buffs.</summary>
@@ -87,7 +90,7 @@ public partial class Talent
             case TARGET_TYPE.SELF:
                 receivers = [myRole];
                 break;
-            case TARGET_TYPE.ALL when BattleManager.Instance is { } bm:
+            case TARGET_TYPE.ALL when battle.Director is { } bm:
                 receivers = bm.BothSides();
                 break;
             default:

@@ -22,6 +22,9 @@ public abstract class FSMState
 
     public RoleBase myRole;
 
+    // The battle's state of the world this state's unit belongs to (read per step without a world look-up).
+    internal readonly BattleWorldState battle = BattleWorldState.Current;
+
     protected FSMState(FSMMachine machine, StateID id)
     {
         belongMachine = machine;

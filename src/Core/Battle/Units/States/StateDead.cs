@@ -88,7 +88,7 @@ public class StateDead : FSMState
     {
         if (myRole.isDead && myRole.settlePendingRelive())
         {
-            BattleManager.Instance?.checkResults();
+            battle.Director?.checkResults();
         }
     }
 

@@ -106,6 +106,6 @@ public class StateFangshe : FSMState
 
         reported = true;
         myRole.SetTransition(Transition.ToStandby);
-        BattleManager.Instance?.someBodyFangsheEnd(myRole);
+        battle.Director?.someBodyFangsheEnd(myRole);
     }
 }

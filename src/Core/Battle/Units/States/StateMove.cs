@@ -32,7 +32,7 @@ public class StateMove : FSMState
     public override void Enter(FSMState preState)
     {
         myRole.changeAnimatorState(AniID.run, false);
-        if (BattleManager.Instance is { bState: BattleState.Move })
+        if (battle.Director is { bState: BattleState.Move })
         {
             var p = myRole.Transform.Position;
             myRole.Transform.LookAt(new Vector3(myRole.moveTo.X, p.Y, p.Z));
@@ -81,7 +81,7 @@ public class StateMove : FSMState
     /// <summary>One step of whichever walk the battle state asks for.</summary>
     public void move()
     {
-        if (BattleManager.Instance is not { } bm)
+        if (battle.Director is not { } bm)
         {
             return;
         }

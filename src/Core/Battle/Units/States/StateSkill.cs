@@ -49,7 +49,7 @@ public class StateSkill : FSMState
             }
             else
             {
-                var index = SkillActive.BattleDraw(0, actions.Length);
+                var index = battle.Draw(0, actions.Length);
                 myRole.curSkillActionIndex = index;
                 skill.curSkillActionIndex = index;
                 name = actions[index];

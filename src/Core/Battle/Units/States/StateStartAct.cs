@@ -45,6 +45,6 @@ public class StateStartAct : FSMState
     private void End()
     {
         myRole.SetTransition(Transition.ToStandby);
-        BattleManager.Instance?.someBodyStartActEnd(myRole);
+        battle.Director?.someBodyStartActEnd(myRole);
     }
 }
