@@ -5,7 +5,6 @@ using Platform.Ui;
 
 namespace Core.Tests.Online;
 
-[Collection("global switches")]
 public sealed class AnalyticsManagerTests : IDisposable
 {
     private readonly ServicesWorld w = new();

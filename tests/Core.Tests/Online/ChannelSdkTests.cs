@@ -4,7 +4,6 @@ using Platform.Sdk;
 
 namespace Core.Tests.Online;
 
-[Collection("global switches")]
 public sealed class ChannelSdkTests : IDisposable
 {
     private readonly ServicesWorld w = new();

@@ -5,7 +5,6 @@ using Platform.Sdk;
 
 namespace Core.Tests.Online;
 
-[Collection("global switches")]
 public sealed class IAPManagerTests : IDisposable
 {
     private const string PurchaseJson = "{\"orderId\":\"GPA.1\",\"productId\":\"store.gem_a\",\"purchaseToken\":\"pt-secret-9876\"}";

@@ -42,7 +42,6 @@ public sealed class LinkCookieJarTests
     }
 }
 
-[Collection("global switches")]
 public sealed class LinkMessagesTests : IDisposable
 {
     public LinkMessagesTests()

@@ -3,7 +3,6 @@ using Platform.Sdk;
 
 namespace Core.Tests.Online;
 
-[Collection("global switches")]
 public sealed class RankingUtilityTests : IDisposable
 {
     private readonly ServicesWorld w = new();

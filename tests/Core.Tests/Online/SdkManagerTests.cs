@@ -4,7 +4,6 @@ using Platform.Ui;
 
 namespace Core.Tests.Online;
 
-[Collection("global switches")]
 public sealed class SdkManagerTests : IDisposable
 {
     private readonly ServicesWorld w = new();
@@ -47,9 +46,11 @@ public sealed class SdkManagerTests : IDisposable
     {
         var threads = new System.Collections.Concurrent.ConcurrentQueue<(string, int)>();
         string[] handlerLines = ["スコア報告", "アチーブメント報告", "Authenticated", "aToken.", "Hi: ", "GoogleSignIn", "User cancelled login", ": percent = "];
+        // This test's world only: the engine log is the process's, and other tests write the same lines side by side.
+        var world = World.Current;
         using var sink = EngineLog.AddSink(e =>
         {
-            if (handlerLines.Any(h => e.Message.Contains(h, StringComparison.Ordinal)))
+            if (ReferenceEquals(World.Current, world) && handlerLines.Any(h => e.Message.Contains(h, StringComparison.Ordinal)))
             {
                 threads.Enqueue((e.Message, Environment.CurrentManagedThreadId));
             }

@@ -7,7 +7,6 @@ namespace Core.Tests.Online;
 /// Components that stand for a service through a static field: the one woken last holds it, and
 /// the end of an older one (a scene change destroys it after the new one woke) leaves the new one in place.
 /// </summary>
-[Collection("global switches")]
 public sealed class ServiceInstanceTests : IDisposable
 {
     private readonly HeadlessHost host;

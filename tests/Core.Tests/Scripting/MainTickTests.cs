@@ -17,7 +17,6 @@ public sealed class HeartbeatRecorder : IHeartbeatSender
     }
 }
 
-[Collection("global switches")]
 public sealed class MainTickTests : IDisposable
 {
     // callTick counts its calls and remembers how many arguments the last one got.

@@ -4,7 +4,6 @@ using DevServer;
 namespace Tools.Tests.Link;
 
 /// <summary>The echoed session cookie and the key each reply is read with.</summary>
-[Collection("global switches")]
 public sealed class CookieAndKeyTests : LinkTestBase
 {
     private string Url(string path) => Server.BaseUrl.TrimEnd('/') + path;

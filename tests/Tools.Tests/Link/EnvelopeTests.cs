@@ -4,7 +4,6 @@ using Platform;
 namespace Tools.Tests.Link;
 
 /// <summary>The reply envelope, the error function and the failures that close the scripts' loading mark.</summary>
-[Collection("global switches")]
 public sealed class EnvelopeTests : LinkTestBase
 {
     private const string Normal = "Http连接正常！";

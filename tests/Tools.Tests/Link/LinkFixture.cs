@@ -51,9 +51,8 @@ public sealed class EchoEndpoints
 
 /// <summary>
 /// The link component on a headless loop against an in-process stand-in server. The link's
-/// addresses, cookie, callbacks and the cipher's slots are process-wide.
+/// addresses, cookie, callbacks and the cipher's slots are the test's own host world's.
 /// </summary>
-[Collection("global switches")]
 public abstract class LinkTestBase : IAsyncLifetime
 {
     protected LinkTestBase()

@@ -5,7 +5,6 @@ using Tools.Tests.DevServer;
 namespace Tools.Tests.Link;
 
 /// <summary>Servers that stall, drip, claim huge replies or refuse: every request ends, and the scripts' loading mark closes.</summary>
-[Collection("global switches")]
 public sealed class LinkLimitTests : LinkTestBase
 {
     /// <summary>Each of these left the request waiting for ever; now the time limit ends it on the transport path.</summary>
@@ -19,7 +18,8 @@ public sealed class LinkLimitTests : LinkTestBase
     {
         using var hostile = new HostileServer(mode);
         StartLua();
-        NetHttp.RequestTimeout = TimeSpan.FromMilliseconds(300);
+        // The size limit must end the huge replies, never the clock racing a busy machine.
+        NetHttp.RequestTimeout = mode is HostileMode.HugeLength or HostileMode.Flood ? TimeSpan.FromSeconds(30) : TimeSpan.FromMilliseconds(300);
         NetHttp.HTTP_DOOR_URL = hostile.Url("/ZqPortalServer/servlet/PortalServlet.servlet");
 
         Run(1022, "{}", isDoor: true);

@@ -5,7 +5,6 @@ using Platform.Lua;
 namespace Tools.Tests.Link;
 
 /// <summary>The link as the scripts reach it through its class binding.</summary>
-[Collection("global switches")]
 public sealed class ScriptTests : LinkTestBase
 {
     /// <summary>
