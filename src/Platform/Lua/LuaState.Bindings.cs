@@ -355,6 +355,14 @@ public sealed unsafe partial class LuaState
                     throw LuaArgs.ArgError(1, f.Name, SelfName(bound, f) + " expected, got nil");
                 }
 
+                // Every object of a derived class's metatable suits the class's own functions: the
+                // fast path takes them from now on.
+                if (f.TargetType is null && mt != bound.MetaPtr && mt != IntPtr.Zero && classOfMeta.TryGetValue(mt, out var derived)
+                    && bound.Binding.Type.IsAssignableFrom(derived.Binding.Type))
+                {
+                    bound.DerivedMeta = mt;
+                }
+
                 return o;
             }
         }
@@ -726,8 +734,15 @@ public sealed unsafe partial class LuaState
 
         public IntPtr MetaPtr { get; set; }
 
-        /// <summary>What the fast paths check of argument 1 (none until the metatable is made).</summary>
-        public LuaSelfKind Self { get; set; }
+        /// <summary>What the fast paths check of argument 1 (no object passes until a metatable is known).</summary>
+        public LuaSelfKind Self => new(MetaPtr, DerivedMeta, Engine);
+
+        /// <summary>The metatable of a derived class whose objects the class's functions took last.</summary>
+        public IntPtr DerivedMeta { get; set; }
+
+        // Whether the class's objects are engine objects (which may be destroyed): from its type.
+        private byte Engine { get; } = typeof(EngineObject).IsAssignableFrom(binding.Type) ? LuaSelfKind.Always
+            : binding.Type.IsInterface || binding.Type.IsAssignableFrom(typeof(EngineObject)) ? LuaSelfKind.Maybe : LuaSelfKind.Never;
 
         public MemberTables Tables { get; } = new();
 

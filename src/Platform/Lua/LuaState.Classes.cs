@@ -36,9 +36,6 @@ public sealed unsafe partial class LuaState
         {
             c.MetaRef = NewMemberMetatable(c.Tables, st => ClassObjectGet(c), st => ClassObjectSet(c), finalizer: true, out var mt);
             c.MetaPtr = mt;
-            var type = c.Binding.Type;
-            c.Self = new LuaSelfKind(mt, typeof(EngineObject).IsAssignableFrom(type) ? LuaSelfKind.Always
-                : type.IsInterface || type.IsAssignableFrom(typeof(EngineObject)) ? LuaSelfKind.Maybe : LuaSelfKind.Never);
             classOfMeta[mt] = c;
         }
 
@@ -212,13 +209,13 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// The object of a userdata at 1 that carries exactly the class metatable of <paramref name="kind"/>
+    /// The object of a userdata at 1 that carries the class metatable of <paramref name="kind"/> (or
+    /// the derived class's it names)
     /// and is not a destroyed engine object: the fast paths' self check (false sends them to the general path).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool TrySelf(LuaSelfKind kind, out object o)
     {
-        var meta = kind.Meta;
         o = null!;
         byte* block;
         var slot = ArgSlot(1);
@@ -242,7 +239,8 @@ public sealed unsafe partial class LuaState
             block = (byte*)lua_touserdata(L, 1);
         }
 
-        if (*(nuint*)(block - UserdataLengthBack) != 8 || *(IntPtr*)(block - UserdataMetatableBack) != meta || meta == IntPtr.Zero)
+        var mt = *(IntPtr*)(block - UserdataMetatableBack);
+        if (*(nuint*)(block - UserdataLengthBack) != 8 || mt == IntPtr.Zero || (mt != kind.Meta && mt != kind.Derived))
         {
             return false;
         }

@@ -563,10 +563,10 @@ internal abstract class LuaFormCall
 }
 
 /// <summary>
-/// What the fast paths check of argument 1 for a bound class: the class's own metatable (0: no
-/// object passes) and whether its objects are engine objects, which may be destroyed.
+/// What the fast paths check of argument 1 for a bound class: the class's own metatable and one
+/// derived class's (0: none), and whether its objects are engine objects, which may be destroyed.
 /// </summary>
-internal readonly record struct LuaSelfKind(IntPtr Meta, byte Engine)
+internal readonly record struct LuaSelfKind(IntPtr Meta, IntPtr Derived, byte Engine)
 {
     public const byte Never = 0;
     public const byte Always = 1;

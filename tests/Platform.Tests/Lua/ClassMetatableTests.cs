@@ -34,6 +34,25 @@ public class ClassMetatableTests
     }
 
     [Fact]
+    public void ABasesFunctionsTakeDerivedObjectsAndStillRefuseOthers()
+    {
+        // A base's function taken by a derived object is remembered for the fast path: later
+        // calls, other derived objects, foreign and destroyed objects keep the general texts.
+        using var t = new LuaTestState();
+        t.L["g"] = new Gadget { size = 1 };
+        t.L["h"] = new Gadget { size = 10 };
+        t.L["w"] = new Widget { size = 100 };
+        t.L["o"] = new Other();
+        Assert.Equal(new object?[] { 3.0, 5.0, 13.0, 101.0 }, t.L.DoString("return g:Grow(2), g:Grow(2), h:Grow(3), w:Grow(1)"));
+        Assert.EndsWith("bad argument #1 to 'Grow' (Test.Widget expected, got Other)", t.Error("local f = g.Grow f(o, 1)"));
+        Assert.EndsWith("bad argument #2 to 'Grow' (number expected, got string)", t.Error("g:Grow('x')"));
+        Assert.EndsWith("no overload for method 'Test.Widget.Grow' takes '1' arguments", t.Error("local f = g.Grow f(g)"));
+        t.L.DoString("h:Kill()");
+        Assert.EndsWith("bad argument #1 to 'Grow' (Test.Widget expected, got nil)", t.Error("local f = g.Grow f(h, 1)"));
+        Assert.Equal(6.0, t.Value("g:Grow(1)"));
+    }
+
+    [Fact]
     public void ClassTablesReachStaticFieldsAndTheBasesFunctions()
     {
         using var t = new LuaTestState(registerAll: false);
