@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using static Platform.Lua.LuaNative;
 
@@ -234,9 +235,13 @@ public static class LuaArgs
     }
 
     /// <summary>A Lua number as an int argument: cut toward zero, NaN as 0, saturating.</summary>
-    internal static int ToInt32(double d) => (int)(double.IsNaN(d) ? 0 : Math.Truncate(d));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int ToInt32(double d) =>
+        d > -2147483649.0 && d < 2147483648.0 ? (int)d : double.IsNaN(d) ? 0 : d > 0 ? int.MaxValue : int.MinValue;
 
-    internal static long ToInt64(double d) => (long)(double.IsNaN(d) ? 0 : Math.Truncate(d));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static long ToInt64(double d) =>
+        d >= -9223372036854775808.0 && d < 9223372036854775808.0 ? (long)d : double.IsNaN(d) ? 0 : d > 0 ? long.MaxValue : long.MinValue;
 
     /// <summary>Lua's standard "bad argument" text.</summary>
     public static LuaScriptException ArgError(int pos, string func, string detail) =>

@@ -732,17 +732,36 @@ public sealed unsafe partial class LuaState
         // The objects' metatable (0 until one is pushed) and its member tables.
         public int MetaRef { get; set; }
 
-        public IntPtr MetaPtr { get; set; }
+        // Whether the class's objects are engine objects (which may be destroyed): from its type.
+        private readonly byte engine = typeof(EngineObject).IsAssignableFrom(binding.Type) ? LuaSelfKind.Always
+            : binding.Type.IsInterface || binding.Type.IsAssignableFrom(typeof(EngineObject)) ? LuaSelfKind.Maybe : LuaSelfKind.Never;
 
-        /// <summary>What the fast paths check of argument 1 (no object passes until a metatable is known).</summary>
-        public LuaSelfKind Self => new(MetaPtr, DerivedMeta, Engine);
+        private IntPtr metaPtr;
+        private IntPtr derivedMeta;
+
+        public IntPtr MetaPtr
+        {
+            get => metaPtr;
+            set
+            {
+                metaPtr = value;
+                Self = new(metaPtr, derivedMeta, engine);
+            }
+        }
 
         /// <summary>The metatable of a derived class whose objects the class's functions took last.</summary>
-        public IntPtr DerivedMeta { get; set; }
+        public IntPtr DerivedMeta
+        {
+            get => derivedMeta;
+            set
+            {
+                derivedMeta = value;
+                Self = new(metaPtr, derivedMeta, engine);
+            }
+        }
 
-        // Whether the class's objects are engine objects (which may be destroyed): from its type.
-        private byte Engine { get; } = typeof(EngineObject).IsAssignableFrom(binding.Type) ? LuaSelfKind.Always
-            : binding.Type.IsInterface || binding.Type.IsAssignableFrom(typeof(EngineObject)) ? LuaSelfKind.Maybe : LuaSelfKind.Never;
+        /// <summary>What the fast paths check of argument 1 (no object passes until a metatable is known).</summary>
+        public LuaSelfKind Self { get; private set; }
 
         public MemberTables Tables { get; } = new();
 

@@ -163,6 +163,10 @@ public sealed unsafe partial class LuaState
         return slot < StackTop() ? slot : null;
     }
 
+    /// <summary>lua_gettop, read in place where the layout was confirmed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int ArgCount() => stackLayoutKnown ? (int)((StackTop() - StackSlot(1)) / ValueSize) : lua_gettop(ptr);
+
     /// <summary>Argument <paramref name="idx"/> when it is a number (no conversion), read in place.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool TryNumberArg(int idx, out double value)

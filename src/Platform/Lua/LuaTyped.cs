@@ -282,7 +282,7 @@ internal abstract class LuaFormCall
     /// </summary>
     public int TryCall(LuaState s, LuaSelfKind kind, string func)
     {
-        if (lua_gettop(s.Handle) != stackCount)
+        if (s.ArgCount() != stackCount)
         {
             return -1;
         }

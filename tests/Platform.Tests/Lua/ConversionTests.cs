@@ -6,10 +6,25 @@ public class ConversionTests
     [InlineData("2.9, -2.9, 1.5, 0.25, true", "2|-2|1.5|0.25|True")]
     [InlineData("'12', '7.8', '3', '0.5', false", "12|7|3|0.5|False")]
     [InlineData("-0.5, 1e3, -7, 2, true", "0|1000|-7|2|True")]
+    [InlineData("1e300, -1e300, 0, 0, true", "2147483647|-9223372036854775808|0|0|True")]
+    [InlineData("0/0, 0/0, 0, 0, true", "0|0|0|0|True")]
     public void NumbersAreCutTowardZeroAndNumericTextIsAccepted(string args, string expected)
     {
         using var t = new LuaTestState();
         Assert.Equal(expected, t.Value($"Test.Widget.Kinds({args})"));
+    }
+
+    [Theory]
+    [InlineData("2147483647.9", 2147483647.0)]
+    [InlineData("2147483648", 2147483647.0)]
+    [InlineData("1e300", 2147483647.0)]
+    [InlineData("0/0", 0.0)]
+    [InlineData("7.99", 7.0)]
+    [InlineData("'12.5'", 12.0)]
+    public void ATypedIntArgumentIsCutAndSaturatedAsTheGeneralOne(string arg, double expected)
+    {
+        using var t = new LuaTestState();
+        Assert.Equal(expected, t.Value($"Test.Widget.Ranged({arg})"));
     }
 
     [Theory]

@@ -204,10 +204,40 @@ static int owed_kb(struct heap *h)
  * function's number (a light userdata holding the number) as upvalue 2; only the layer makes
  * these closures, and scripts cannot reach the upvalues of C functions.
  */
+/*
+ * The running C closure's first two upvalues read in place (Lua 5.1, 64-bit: lua_State.ci at
+ * 40, CallInfo.func at 8, a closure's upvalues from 40, 16-byte values): two API calls fewer on
+ * every call. The first call checks the layout against lua_touserdata; if it differs, the API
+ * is used from then on.
+ */
+static int layout; /* 0 unchecked, 1 confirmed, -1 differs */
+
+static void *upvalue_in_place(lua_State *L, int i)
+{
+    char *ci = *(char **)((char *)L + 40);
+    char *closure = **(char ***)(ci + 8);
+    return *(void **)(closure + 40 + 16 * (i - 1));
+}
+
+static void upvalues(lua_State *L, struct heap **h, int *id)
+{
+    if (layout > 0) {
+        *h = upvalue_in_place(L, 1);
+        *id = (int)(__INTPTR_TYPE__)upvalue_in_place(L, 2);
+        return;
+    }
+    *h = lua_touserdata(L, lua_upvalueindex(1));
+    *id = (int)(__INTPTR_TYPE__)lua_touserdata(L, lua_upvalueindex(2));
+    if (layout == 0)
+        layout = upvalue_in_place(L, 1) == (void *)*h && upvalue_in_place(L, 2) == lua_touserdata(L, lua_upvalueindex(2))
+            && lua_type(L, lua_upvalueindex(1)) == LUA_TLIGHTUSERDATA && lua_type(L, lua_upvalueindex(2)) == LUA_TLIGHTUSERDATA ? 1 : -1;
+}
+
 static int call(lua_State *L, int member)
 {
-    struct heap *h = lua_touserdata(L, lua_upvalueindex(1));
-    int id = (int)(__INTPTR_TYPE__)lua_touserdata(L, lua_upvalueindex(2));
+    struct heap *h;
+    int id;
+    upvalues(L, &h, &id);
     int entered = h != 0 && h->in_lua;
     if (entered)
         leave_lua(L, h);
