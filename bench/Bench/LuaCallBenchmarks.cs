@@ -27,6 +27,8 @@ public unsafe class LuaCallBenchmarks
     private LuaFunction boundSet = null!;
     private LuaFunction rawSet = null!;
     private LuaFunction boundVector = null!;
+    private LuaFunction rawVector = null!;
+    private static int vectorMetaRef;
 
     [GlobalSetup]
     public void Setup()
@@ -49,6 +51,10 @@ public unsafe class LuaCallBenchmarks
         RawSetField(L, LUA_GLOBALSINDEX, "rawget");
         lua_pushcclosure(L, &RawSetSize, 0);
         RawSetField(L, LUA_GLOBALSINDEX, "rawset");
+        lua_newtable(L);
+        vectorMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_pushcclosure(L, &RawMakeVector, 0);
+        RawSetField(L, LUA_GLOBALSINDEX, "rawvector");
         state.RegisterBinding(LuaClassBinding.Declare<BenchWidget>("BenchWidget").New(LuaConstructor.NoArguments)
             .ObjectFunction("Grow").ClassFunction("Twice").Field("size"));
         state.RegisterBinding(EngineBindings.Object);
@@ -69,6 +75,7 @@ public unsafe class LuaCallBenchmarks
         boundSet = Loop("local w = w for i = 1, n do w.size = i end");
         rawSet = Loop("local f, w = rawset, w for i = 1, n do f(w, i) end");
         boundVector = Loop("local t, p = t for i = 1, n do p = t.LocalPosition end");
+        rawVector = Loop("local f, t, p = rawvector, t for i = 1, n do p = f(t) end");
     }
 
     [GlobalCleanup]
@@ -108,6 +115,13 @@ public unsafe class LuaCallBenchmarks
     [Benchmark(OperationsPerInvoke = Calls)]
     public object?[] BoundVector3Get() => boundVector.Call(Calls);
 
+    /// <summary>
+    /// Diagnostic: a raw C function that only makes a 12-byte userdata with a metatable (and Lua
+    /// collects it later), the floor under any copy-per-read Vector3 value.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public object?[] RawVector3Make() => rawVector.Call(Calls);
+
     private LuaFunction Loop(string body) => (LuaFunction)state.DoString("return function(n) " + body + " end")[0]!;
 
     [UnmanagedCallersOnly]
@@ -136,6 +150,15 @@ public unsafe class LuaCallBenchmarks
     {
         RawTarget.size = (int)lua_tonumber(L, 2);
         return 0;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int RawMakeVector(IntPtr L)
+    {
+        *(Vector3*)lua_newuserdata(L, 12) = new Vector3(1, 2, 3);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, vectorMetaRef);
+        lua_setmetatable(L, -2);
+        return 1;
     }
 
     [UnmanagedCallersOnly]

@@ -60,17 +60,37 @@ public sealed unsafe partial class LuaState
         return kind;
     }
 
-    private void FillInlineMembers(ValueKind kind) => FillMembers(kind.Tables, ObjectChain(kind.Type));
+    private void FillInlineMembers(ValueKind kind)
+    {
+        FillMembers(kind.Tables, ObjectChain(kind.Type));
+        kind.GetterOffsets = kind.Tables.Getters.Select(kind.FloatOffset).ToArray();
+        kind.SetterOffsets = kind.Tables.Setters.Select(kind.FloatOffset).ToArray();
+    }
 
     /// <summary>The block of an inline value of <paramref name="kind"/> at <paramref name="idx"/>, or null.</summary>
     private byte* InlineBlock(IntPtr L, int idx, ValueKind kind)
     {
-        if (lua_type(L, idx) != LUA_TUSERDATA)
+        byte* block;
+        var slot = ArgSlot(idx);
+        if (slot != null)
         {
-            return null;
+            if (*(int*)(slot + ValueTagOffset) != LUA_TUSERDATA)
+            {
+                return null;
+            }
+
+            block = *(byte**)slot + UserdataBlockOffset;
+        }
+        else
+        {
+            if (lua_type(L, idx) != LUA_TUSERDATA)
+            {
+                return null;
+            }
+
+            block = (byte*)lua_touserdata(L, idx);
         }
 
-        var block = (byte*)lua_touserdata(L, idx);
         IntPtr mt;
         if (userdataHeaderKnown)
         {
@@ -121,7 +141,7 @@ public sealed unsafe partial class LuaState
         if (block != null && member >= 0)
         {
             var field = kind.Tables.Getters[member];
-            if (kind.FloatOffset(field) is var at && at >= 0)
+            if ((uint)member < (uint)kind.GetterOffsets.Length && kind.GetterOffsets[member] is var at && at >= 0)
             {
                 lua_pushnumber(ptr, *(float*)(block + at));
             }
@@ -145,7 +165,7 @@ public sealed unsafe partial class LuaState
         if (block != null && member >= 0)
         {
             var field = kind.Tables.Setters[member];
-            if (field.Set is not null && kind.FloatOffset(field) is var at && at >= 0)
+            if (field.Set is not null && (uint)member < (uint)kind.SetterOffsets.Length && kind.SetterOffsets[member] is var at && at >= 0)
             {
                 *(float*)(block + at) = LuaValue<float>.Read(this, 3, 3, field.Name);
                 return 0;
@@ -183,6 +203,11 @@ public sealed unsafe partial class LuaState
         public IntPtr MetaPtr { get; set; }
 
         public MemberTables Tables { get; } = new();
+
+        // Per member number: the byte offset of an instance float field, or -1.
+        public int[] GetterOffsets { get; set; } = [];
+
+        public int[] SetterOffsets { get; set; } = [];
 
         public abstract object Box(byte* block);
 
