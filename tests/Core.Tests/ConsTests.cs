@@ -3,9 +3,10 @@ using Platform;
 
 namespace Core.Tests;
 
-[Collection("global switches")]
 public class ConsTests
 {
+    public ConsTests() => OwnWorld.Ensure();
+
     [Fact]
     public void DefaultsAreTheShippedSwitches()
     {
@@ -33,7 +34,6 @@ public class ConsTests
     [InlineData(true)]
     public void InitGameConstAppliesTheStartSettings(bool inEditor)
     {
-        OwnWorld.Ensure();
         var saved = (Dabug.isEnable, Screen.SleepTimeout, Application.TargetFrameRate, Application.IsEditor, Cons.isShowSecret);
         try
         {

@@ -4,7 +4,6 @@ using Platform;
 
 namespace Core.Tests;
 
-[Collection("global switches")]
 public sealed class CoreStateTests
 {
     [Fact]

@@ -3,9 +3,10 @@ using Platform;
 
 namespace Core.Tests;
 
-[Collection("global switches")]
 public class DabugTests
 {
+    public DabugTests() => OwnWorld.Ensure();
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -2,9 +2,10 @@ using Platform.Ui;
 
 namespace Core.Tests;
 
-[Collection("global switches")]
 public sealed class UiDebugSwitchTests
 {
+    public UiDebugSwitchTests() => OwnWorld.Ensure();
+
     [Fact]
     public void DebugListTakesLinesOnlyWhileTheSwitchIsOn()
     {

@@ -20,19 +20,27 @@ namespace Tests.Shared;
 /// start-up's captions and time limits and the checker's start switch (these taken over), the
 /// scripts' configuration copy, the sound player, the persistent root, the loading screens'
 /// requests and the binder's last-bound list, the battle's statics (director, records,
-/// generator, roster, drop boxes, delayed calls; its seed and other settings taken over), and a
+/// generator, roster, drop boxes, delayed calls; its seed and other settings taken over), the
+/// scenes registered in it, the services' journal switch (taken over), and a
 /// <see cref="Platform.LogCapture"/> reads only its own test's lines. The state reset gives the
 /// calling flow a fresh world of its own and leaves every other flow's (and the process's) alone.
 /// <para>
-/// A class belongs here when it uses something there is one of per process:
+/// A class belongs here only when it uses a real shared resource there is one of per process.
+/// What is left:
 /// </para>
 /// <list type="bullet">
-/// <item>the state reset (<c>CoreState.Reset</c> / <c>EngineState.Reset</c>) and the fixtures
-/// built on it: besides the flow's own world, it puts every process-wide static below back to
-/// its start;</item>
-/// <item>files at fixed places (the default persistent folder and what is under it);</item>
-/// <item>a native library's global state: raylib's one audio device.</item>
+/// <item>raylib's one audio device (a native library's global state): Desktop
+/// <c>AudioSmokeTests</c>. No other class needs the collection.</item>
 /// </list>
+/// <para>
+/// Shared but no reason to run apart: the state reset's own process-wide part (what is still
+/// marked <c>[ResetStatics]</c> / <c>[StateReset]</c>: nothing a test reads), scenes registered
+/// from the process's world, component names and the Lua binding declarations (added once, then
+/// read), the console switch of the engine log. Files at fixed places (the default persistent,
+/// preference and log folders) would be one: every test points its world at folders of its own.
+/// A test that reads or writes per-world state without a host works in a world of its own
+/// (<see cref="OwnWorld.Ensure"/>), never in the process's, which parallel tests share.
+/// </para>
 /// </summary>
 [CollectionDefinition("global switches")]
 public sealed class GlobalSwitchesCollection

@@ -3,9 +3,12 @@ using Platform;
 namespace Tests.Shared;
 
 /// <summary>
-/// For fixtures that write settings (paths, the content root) before they make a host: the
-/// settings must land in the test's own world, never in the process's, which every host made
-/// from a flow without a world of its own takes them over from.
+/// For test classes and fixtures that read or write per-world state (settings, switches, a Lua
+/// state's registries) without a host, or before they make one: it must be the test's own world,
+/// never the process's, which tests running side by side share and every host made from a flow
+/// without a world of its own takes its settings over from. Call it from a constructor (a world
+/// made inside an async method does not flow back out). Platform's own tests make a host instead:
+/// the state reset there also runs the reset tests' counted marks.
 /// </summary>
 internal static class OwnWorld
 {

@@ -18,7 +18,6 @@ public sealed class ClipEventProbe : MonoBehaviour
 }
 
 /// <summary>The battle's sample art, packed as the battle loading screen opens it.</summary>
-[Collection("global switches")]
 public sealed class BattleArtTests : IDisposable
 {
     private static readonly string[] UnitStates = ["idle", "run", "attack", "hurt", "dead", "win", "lose", "buff", "skill_1", "skill_2"];

@@ -7,7 +7,6 @@ namespace Tools.Tests;
 /// and the battle scene, a run stopped by the frame cap says why the battle still runs and the
 /// tool exits non-zero, the golden battles, and the fault drill.
 /// </summary>
-[Collection("global switches")]
 public sealed class BattleSimTests : IDisposable
 {
     private readonly BattleSimulation sim = new(RepoPaths.Content);

@@ -8,6 +8,8 @@ namespace Tools.Tests;
 
 public sealed class ContentPackerTests : IDisposable
 {
+    public ContentPackerTests() => OwnWorld.Ensure();
+
     private const string GameConfigXml = """
         <?xml version="1.0" encoding="utf-8"?>
         <GameConfig><Channel channel="c" /><LoginType loginType="0" /><ChannelType channelType="t" /><Svn version="3" doorUrl="d" updateUrl="u" /></GameConfig>

@@ -5,7 +5,6 @@ using Platform;
 namespace Tools.Tests;
 
 /// <summary>The sample content packed, unpacked into the persistent folder and read back through the asset service.</summary>
-[Collection("global switches")]
 public sealed class ContentRoundTripTests : IDisposable
 {
     private readonly string temp = Path.Combine(Path.GetTempPath(), "roundtrip-" + Guid.NewGuid().ToString("N"));

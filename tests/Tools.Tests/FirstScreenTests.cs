@@ -9,9 +9,10 @@ namespace Tools.Tests;
 /// The packed sample content booted through the Lua host: the main script shows the first
 /// screen, and a click on its button reaches the on-screen debug list.
 /// </summary>
-[Collection("global switches")]
 public sealed class FirstScreenTests : IDisposable
 {
+    public FirstScreenTests() => OwnWorld.Ensure();
+
     private readonly string temp = Path.Combine(Path.GetTempPath(), "firstscreen-" + Guid.NewGuid().ToString("N"));
     private readonly LogCapture log = new();
 
@@ -24,7 +25,6 @@ public sealed class FirstScreenTests : IDisposable
 
         // Ends the world, which closes the Lua host's state.
         CoreState.Reset();
-        Platform.Sdk.Desktop.ServiceJournal.Enabled = false;
         log.Dispose();
         Directory.Delete(temp, recursive: true);
     }

@@ -4,7 +4,6 @@ using Platform;
 namespace Core.Tests.Battle;
 
 /// <summary>The battle input built from the shipped sample battles and design tables.</summary>
-[Collection("global switches")]
 public sealed class BattleDataTests : IDisposable
 {
     private readonly BattleWorld world = new();

@@ -11,7 +11,6 @@ namespace Core.Tests.Battle;
 /// battle scene "S5": the bundles in order with the label before each open, then the scene's
 /// script started once.
 /// </summary>
-[Collection("global switches")]
 public sealed class BattleLoadingTests : IDisposable
 {
     private static readonly string Assets = Path.Combine(RepoPaths.Content, "Assets");

@@ -6,7 +6,6 @@ using Platform.Lua;
 namespace Core.Tests.Battle;
 
 /// <summary>The battle script bridge from real Lua: the class table, the senders, the refusals.</summary>
-[Collection("global switches")]
 public sealed class BattleLuaTests : IDisposable
 {
     private readonly BattleWorld world = new();

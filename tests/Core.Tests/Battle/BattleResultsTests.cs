@@ -4,7 +4,6 @@ using Platform;
 namespace Core.Tests.Battle;
 
 /// <summary>The result tally, the loss figure, the stars and the result JSON the scripts get.</summary>
-[Collection("global switches")]
 public sealed class BattleResultsTests : IDisposable
 {
     private static readonly string GoldenFolder = Path.Combine(RepoPaths.Root, "tests", "Core.Tests", "Battle", "Golden");

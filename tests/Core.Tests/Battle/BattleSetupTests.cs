@@ -7,7 +7,6 @@ namespace Core.Tests.Battle;
 /// A script's battle table through <c>BattleLua.setBattleData</c>: limits checked before anything
 /// loads, and a refused table leaves the previous battle's records as they were.
 /// </summary>
-[Collection("global switches")]
 public sealed class BattleSetupTests : IDisposable
 {
     private readonly BattleWorld world = new();

@@ -7,7 +7,6 @@ namespace Core.Tests.Checker;
 /// Checker/Faulty added, and for each row the exact lines it gives ("column|message and
 /// appended text"); a clean row of each table gives none.
 /// </summary>
-[Collection("global switches")]
 public sealed class CheckerRuleTests
 {
     private static readonly Lazy<string[]> FaultyPass = new(() =>

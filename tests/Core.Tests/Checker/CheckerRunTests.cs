@@ -4,7 +4,6 @@ using Platform;
 namespace Core.Tests.Checker;
 
 /// <summary>The checker's run: the load schedule, the ready text, the pass and its report, and a pass that stops.</summary>
-[Collection("global switches")]
 public sealed class CheckerRunTests
 {
     private const string Clean = "检查完毕！[ff0000]没有发现问题！[-]";

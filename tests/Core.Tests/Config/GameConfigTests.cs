@@ -6,7 +6,6 @@ using Platform;
 
 namespace Core.Tests.Config;
 
-[Collection("global switches")]
 public sealed class GameConfigTests : IDisposable
 {
     private const string Shipped = """

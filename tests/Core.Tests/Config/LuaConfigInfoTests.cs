@@ -4,12 +4,12 @@ using Platform;
 
 namespace Core.Tests.Config;
 
-[Collection("global switches")]
 public sealed class LuaConfigInfoTests : IDisposable
 {
 
     public LuaConfigInfoTests()
     {
+        OwnWorld.Ensure();
         Dabug.isEnable = true;
         LuaConfigInfo.channel = null;
         LuaConfigInfo.loginType = 0;

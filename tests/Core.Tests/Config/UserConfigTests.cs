@@ -5,7 +5,6 @@ using Platform;
 
 namespace Core.Tests.Config;
 
-[Collection("global switches")]
 public sealed class UserConfigTests : IDisposable
 {
     private readonly TempFolders folders = new();

@@ -77,7 +77,6 @@ public class AssetsConfigXmlTests
     }
 }
 
-[Collection("global switches")]
 public sealed class AssetsConfigLoadTests : IDisposable
 {
     private readonly TempFolders folders = new();

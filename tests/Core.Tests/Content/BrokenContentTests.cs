@@ -9,7 +9,6 @@ using Startup;
 namespace Core.Tests.Content;
 
 /// <summary>Broken JSON and configuration files: each reader refuses them with a clear line in the engine log.</summary>
-[Collection("global switches")]
 public sealed class BrokenContentTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using Platform;
 namespace Core.Tests.Content;
 
 /// <summary>The table cache's kept form: what a reader sees of rows and cells, and the node view for code that edits tables.</summary>
-[Collection("global switches")]
 public sealed class DesignTableTests
 {
     private const string Heroes = """

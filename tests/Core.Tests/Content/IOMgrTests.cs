@@ -49,7 +49,6 @@ public class IOMgrNameTests
     }
 }
 
-[Collection("global switches")]
 public sealed class IOMgrFileTests : IDisposable
 {
     private readonly TempFolders folders = new();

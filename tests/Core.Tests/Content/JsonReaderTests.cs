@@ -3,7 +3,6 @@ using Platform;
 
 namespace Core.Tests.Content;
 
-[Collection("global switches")]
 public sealed class JsonReaderTests
 {
     private static readonly (string, string, string)[] Tables =

@@ -9,7 +9,6 @@ namespace Core.Tests.Fuzz;
 /// played for a few frames with every state entered: each attempt ends in the template reader's
 /// refusal or in a scene that runs, never in another exception or a hang (frames are counted).
 /// </summary>
-[Collection("global switches")]
 public sealed partial class BattleArtFuzzTests
 {
     /// <summary>Fixed, so every run makes the same mutations; change it only on purpose.</summary>

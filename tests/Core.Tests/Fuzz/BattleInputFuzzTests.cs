@@ -11,7 +11,6 @@ namespace Core.Tests.Fuzz;
 /// either builds a battle within the limits or is refused with "battle set-up failed" and
 /// leaves the previous records; nothing else may come out.
 /// </summary>
-[Collection("global switches")]
 public sealed class BattleInputFuzzTests : IDisposable
 {
     private const int Seed = 20261227;

@@ -12,7 +12,6 @@ namespace Core.Tests.Fuzz;
 /// passive handing out its buffs over a bare director. Nothing may be thrown, and no count or
 /// shield pool may stay below 0.
 /// </summary>
-[Collection("global switches")]
 public sealed class BuffRowFuzzTests : IDisposable
 {
     private const int Seed = 20261228;

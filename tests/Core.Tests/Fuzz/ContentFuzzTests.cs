@@ -16,9 +16,10 @@ namespace Core.Tests.Fuzz;
 /// "FileSize.txt" and the update journal. Each attempt ends in the reader's refusal or a clean
 /// result, never in another exception; attempts are counted, never timed.
 /// </summary>
-[Collection("global switches")]
 public sealed class ContentFuzzTests
 {
+    public ContentFuzzTests() => OwnWorld.Ensure();
+
     /// <summary>Fixed, so every run makes the same mutations; change it only on purpose.</summary>
     public const int Seed = 20261313;
 

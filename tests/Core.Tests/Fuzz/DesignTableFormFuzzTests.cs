@@ -16,7 +16,6 @@ namespace Core.Tests.Fuzz;
 /// refuses must give none; one it takes must read the same through the cache, member by member
 /// and cell by cell, and give the same nodes.
 /// </summary>
-[Collection("global switches")]
 public sealed class DesignTableFormFuzzTests
 {
     /// <summary>Fixed, so every run makes the same mutations; change it only on purpose.</summary>

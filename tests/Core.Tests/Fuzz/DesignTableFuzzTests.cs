@@ -10,7 +10,6 @@ namespace Core.Tests.Fuzz;
 /// reach the checker through the asset service and the table cache. Every pass must end with
 /// a report, and no component callback may throw.
 /// </summary>
-[Collection("global switches")]
 public sealed class DesignTableFuzzTests
 {
     /// <summary>Fixed, so every run makes the same mutations; change it only on purpose.</summary>

@@ -9,7 +9,6 @@ namespace Core.Tests.Fuzz;
 /// any exception other than a Lua error escaping to C# fails the test. See README.md here for
 /// how to add cases.
 /// </summary>
-[Collection("global switches")]
 public sealed class LuaBindingFuzzTests : IDisposable
 {
     private readonly LuaFuzz fuzz = new();

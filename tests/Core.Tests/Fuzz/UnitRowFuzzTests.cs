@@ -12,7 +12,6 @@ namespace Core.Tests.Fuzz;
 /// readers and built by the factories, then run a few frames. Each attempt gives a unit or none
 /// (with no object left behind); nothing may be thrown.
 /// </summary>
-[Collection("global switches")]
 public sealed class UnitRowFuzzTests : IDisposable
 {
     private const int Seed = 20261227;

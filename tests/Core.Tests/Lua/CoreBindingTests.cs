@@ -5,7 +5,6 @@ using Platform.Lua;
 
 namespace Core.Tests.Lua;
 
-[Collection("global switches")]
 public sealed class CoreBindingTests : IDisposable
 {
     private readonly LuaState L = States.New();

@@ -55,6 +55,8 @@ internal static class States
 
     public static LuaState New()
     {
+        // Its registries are its world's: never the process's, which tests share.
+        OwnWorld.Ensure();
         var L = new LuaState();
         LuaBinder.RegisterImport(L);
         DelegateFactory.Register(L);

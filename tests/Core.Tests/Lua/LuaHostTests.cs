@@ -9,9 +9,10 @@ namespace Core.Tests.Lua;
 /// The Lua host over packed fixture content: the "wesk_lua" bundle holds the boot scripts, the
 /// "luascripts" bundle the main script; the host sits on "DontDestroy" beside the asset service.
 /// </summary>
-[Collection("global switches")]
 public sealed class LuaHostTests : IDisposable
 {
+    public LuaHostTests() => OwnWorld.Ensure();
+
     private const string Recorder = "record = record or {} local function mark(s) record[#record + 1] = s end ";
 
     private LoaderFixture? fixture;

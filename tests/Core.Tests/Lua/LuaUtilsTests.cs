@@ -5,9 +5,10 @@ using Platform.Ui;
 
 namespace Core.Tests.Lua;
 
-[Collection("global switches")]
 public class LuaUtilsTests
 {
+    public LuaUtilsTests() => OwnWorld.Ensure();
+
     [Theory]
     [InlineData(1994, "MCMXCIV")]
     [InlineData(3999, "MMMCMXCIX")]

@@ -9,7 +9,6 @@ namespace Core.Tests.Lua;
 /// Scripts driving the asset service the way the game's scripts do: routines started through the
 /// component binding, scene objects made with <c>GameObject.New</c>, atlases handed to sprites.
 /// </summary>
-[Collection("global switches")]
 public sealed class ScriptRoutineTests : IDisposable
 {
     private const string AtlasTemplate = """

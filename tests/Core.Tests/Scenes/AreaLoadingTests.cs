@@ -12,7 +12,6 @@ namespace Core.Tests.Scenes;
 /// asset's bundle, opened in order with the bar set after it → the area's scene, whose runner
 /// calls its table's Start once.
 /// </summary>
-[Collection("global switches")]
 public sealed class AreaLoadingTests : IDisposable
 {
     private static readonly string Assets = Path.Combine(RepoPaths.Content, "Assets");

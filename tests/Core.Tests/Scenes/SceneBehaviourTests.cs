@@ -5,7 +5,6 @@ using Platform.Ui;
 namespace Core.Tests.Scenes;
 
 /// <summary>The small scene behaviours: the seagull's states, the model viewer's click and drag, the light tween, the frame-rate readout and the curve test screen.</summary>
-[Collection("global switches")]
 public sealed class SceneBehaviourTests : IDisposable
 {
     private readonly BattleWorld world = new(new HeadlessHost(0.1f));

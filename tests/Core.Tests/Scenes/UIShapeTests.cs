@@ -4,7 +4,6 @@ using Platform.Ui;
 namespace Core.Tests.Scenes;
 
 /// <summary>The polygon chart widget: corners from radii, the fan it fills, and its texture, material and shader rules.</summary>
-[Collection("global switches")]
 public sealed class UIShapeTests : IDisposable
 {
     public UIShapeTests() => EngineState.Reset();

@@ -2,7 +2,6 @@ using Engine;
 
 namespace Core.Tests.Scripting;
 
-[Collection("global switches")]
 public sealed class AudioPlayerBindingTests : IDisposable
 {
     private readonly ScriptWorld w = new();

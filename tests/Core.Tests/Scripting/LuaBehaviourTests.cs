@@ -5,7 +5,6 @@ using static Engine.LuaBehaviour;
 
 namespace Core.Tests.Scripting;
 
-[Collection("global switches")]
 public sealed class LuaBehaviourTests : IDisposable
 {
     // Every event function appends "<table>.<event>" to the global list `calls` and checks it got its own table.

@@ -6,7 +6,6 @@ using static Engine.LuaEventTrigger;
 
 namespace Core.Tests.Scripting;
 
-[Collection("global switches")]
 public sealed class LuaEventTriggerTests : IDisposable
 {
     // `record` keeps every call's arguments; `seen(i)` describes call i for the assertions.

@@ -2,6 +2,8 @@ namespace Core.Tests.Startup;
 
 public sealed class DesignResolutionTests
 {
+    public DesignResolutionTests() => OwnWorld.Ensure();
+
     [Theory]
     [InlineData(1136, 640, 1136, 640)] // exactly the threshold ratio: the height follows the width
     [InlineData(1920, 1080, 1137, 640)]

@@ -4,7 +4,6 @@ using Startup;
 
 namespace Core.Tests.Startup;
 
-[Collection("global switches")]
 public sealed class HotUpdateProgressTests : IDisposable
 {
     private readonly LogCapture log;
@@ -12,6 +11,7 @@ public sealed class HotUpdateProgressTests : IDisposable
 
     public HotUpdateProgressTests()
     {
+        OwnWorld.Ensure();
         Dabug.isEnable = true;
         log = LogCapture.OnThisThread();
         Directory.CreateDirectory(folder);

@@ -3,7 +3,6 @@ using Platform;
 
 namespace Core.Tests.Startup;
 
-[Collection("global switches")]
 public sealed class StageComponentTests : IDisposable
 {
     private readonly HeadlessHost host = new();

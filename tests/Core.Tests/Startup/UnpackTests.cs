@@ -8,7 +8,6 @@ using Platform.Ui;
 namespace Core.Tests.Startup;
 
 /// <summary>The first start-up scene's unpack, run from its shipped scene under the headless loop.</summary>
-[Collection("global switches")]
 public sealed class UnpackTests : IDisposable
 {
     private readonly TempFolders folders = new();

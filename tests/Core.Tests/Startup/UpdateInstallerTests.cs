@@ -4,7 +4,6 @@ using Startup;
 
 namespace Core.Tests.Startup;
 
-[Collection("global switches")]
 public sealed class UpdateInstallerTests : IDisposable
 {
     private static readonly byte[] NewBytes = [10, 20, 30, 40];
@@ -15,6 +14,7 @@ public sealed class UpdateInstallerTests : IDisposable
 
     public UpdateInstallerTests()
     {
+        OwnWorld.Ensure();
         Dabug.isEnable = true;
         Directory.CreateDirectory(Persistent);
         File.WriteAllBytes(Path.Combine(Persistent, "x.dat"), OldBytes);

@@ -5,7 +5,6 @@ using Startup;
 
 namespace Core.Tests.Startup;
 
-[Collection("global switches")]
 public sealed class UpdateSigningTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "signing-" + Guid.NewGuid().ToString("N"));

@@ -13,6 +13,7 @@ public sealed class UpdateStageTests : IDisposable
 
     public UpdateStageTests()
     {
+        OwnWorld.Ensure();
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "x.dat"), "old");
         File.WriteAllText(Path.Combine(dir, "gone.dat"), "old");

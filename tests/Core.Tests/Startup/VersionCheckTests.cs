@@ -4,13 +4,13 @@ using Startup;
 
 namespace Core.Tests.Startup;
 
-[Collection("global switches")]
 public sealed class VersionCheckTests : IDisposable
 {
     private readonly LogCapture log;
 
     public VersionCheckTests()
     {
+        OwnWorld.Ensure();
         Dabug.isEnable = true;
         log = new LogCapture();
     }

@@ -6,7 +6,11 @@ public sealed class AudioClipTests : IDisposable
 {
     private readonly LogCapture log = new();
 
-    public AudioClipTests() => AudioSystem.Reset();
+    public AudioClipTests()
+    {
+        _ = new HeadlessHost();
+        AudioSystem.Reset();
+    }
 
     public void Dispose()
     {

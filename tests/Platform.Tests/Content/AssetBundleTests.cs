@@ -6,6 +6,8 @@ namespace Platform.Tests.Content;
 
 public class AssetBundleTests
 {
+    public AssetBundleTests() => _ = new HeadlessHost();
+
     [Fact]
     public void EveryKindLoadsBackEqual()
     {

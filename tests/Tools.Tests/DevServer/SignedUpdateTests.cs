@@ -15,6 +15,7 @@ public sealed class SignedUpdateTests : ServerTestBase, IDisposable
 
     public SignedUpdateTests()
     {
+        OwnWorld.Ensure();
         Directory.CreateDirectory(Persistent);
         PrivateKeyPath = UpdateSigning.EnsureKeyPair(Path.Combine(work, "keys"), PublicKeyPath);
     }

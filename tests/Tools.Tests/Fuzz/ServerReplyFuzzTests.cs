@@ -13,7 +13,6 @@ namespace Tools.Tests.Fuzz;
 /// ends without an escaped exception, and every start-up run either reaches "S3" or stops with a
 /// caption, leaving the old or the new set whole. Attempts are counted, never timed.
 /// </summary>
-[Collection("global switches")]
 public sealed class ServerReplyFuzzTests : LinkTestBase
 {
     /// <summary>Fixed, so every run makes the same mutations; change it only on purpose.</summary>

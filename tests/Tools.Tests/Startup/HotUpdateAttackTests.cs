@@ -10,7 +10,6 @@ namespace Tools.Tests.Startup;
 /// signed lists, redirects away from the update address, replies larger than signed, stalls,
 /// and a kill at each step of the switch. Every run leaves the old or the new set whole.
 /// </summary>
-[Collection("global switches")]
 public sealed class HotUpdateAttackTests
 {
     // The start-up world's settings go into the test's own world (see StartupWorld).

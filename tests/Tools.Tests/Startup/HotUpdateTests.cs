@@ -5,7 +5,6 @@ using Startup;
 namespace Tools.Tests.Startup;
 
 /// <summary>The second start-up scene against the in-process dev server, from an unpacked version 1 to the third scene.</summary>
-[Collection("global switches")]
 public sealed class HotUpdateTests
 {
     // The start-up world's settings go into the test's own world (see StartupWorld).

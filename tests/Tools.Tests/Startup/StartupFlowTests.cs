@@ -4,7 +4,6 @@ using Platform;
 namespace Tools.Tests.Startup;
 
 /// <summary>A first start of the game, headless, from its first scene against the in-process dev server.</summary>
-[Collection("global switches")]
 public sealed class StartupFlowTests
 {
     // The start-up world's settings go into the test's own world (see StartupWorld).

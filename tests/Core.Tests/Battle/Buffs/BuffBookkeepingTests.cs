@@ -8,7 +8,6 @@ namespace Core.Tests.Battle.Buffs;
 /// stun state once, the flags, refusals, dispels, clearing, cooldown scaling, rage, skill swap,
 /// the close-up's group rule, talents and passives handing out their buffs.
 /// </summary>
-[Collection("global switches")]
 public sealed class BuffBookkeepingTests : IDisposable
 {
     private readonly BuffWorld world = new();

@@ -9,7 +9,6 @@ namespace Core.Tests.Battle.Buffs;
 /// property growth, reapplying each kind, shield absorb, break and end, periodic damage that
 /// kills its holder, reading failures.
 /// </summary>
-[Collection("global switches")]
 public sealed class BuffTimelineTests : IDisposable
 {
     private readonly BuffWorld world = new();

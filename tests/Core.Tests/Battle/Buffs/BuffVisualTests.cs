@@ -9,7 +9,6 @@ namespace Core.Tests.Battle.Buffs;
 /// name with its start, loop and end, the uncounted visual, the sheep and back, the visuals a
 /// death ends.
 /// </summary>
-[Collection("global switches")]
 public sealed class BuffVisualTests : IDisposable
 {
     private readonly UnitWorld world = new();

@@ -8,7 +8,6 @@ namespace Core.Tests.Battle.Buffs;
 /// The buffs of a wave start on units of the shipped content: the hero's talents, then the
 /// passives, then the stage buffs, at every wave, after the player's side was cleared.
 /// </summary>
-[Collection("global switches")]
 public sealed class WaveStartBuffTests : IDisposable
 {
     private readonly UnitWorld world = new();

@@ -5,7 +5,6 @@ using Platform;
 namespace Core.Tests.Battle.Director;
 
 /// <summary>The debug panels on the immediate-mode GUI, clicked through an injected pointer.</summary>
-[Collection("global switches")]
 public sealed class DebugViewTests : IDisposable
 {
     private readonly UnitWorld world = new();

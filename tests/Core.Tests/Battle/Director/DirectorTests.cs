@@ -8,7 +8,6 @@ namespace Core.Tests.Battle.Director;
 /// and their callbacks, every pause form with the last-call-wins rule, slow and double speed,
 /// the battle camera's pose, slide and shakes, the stage decorations, the outcome's one result.
 /// </summary>
-[Collection("global switches")]
 public sealed class DirectorTests : IDisposable
 {
     private readonly BattleWorld world = new();

@@ -10,7 +10,6 @@ namespace Core.Tests.Battle.Director;
 /// countdown across a skipped wave, a wave start re-entered from a START skill, the push vectors
 /// and the death sequence.
 /// </summary>
-[Collection("global switches")]
 public sealed class WaveTests : IDisposable
 {
     private readonly UnitWorld world = new();

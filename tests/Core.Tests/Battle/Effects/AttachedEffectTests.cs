@@ -5,7 +5,6 @@ using Platform;
 namespace Core.Tests.Battle.Effects;
 
 /// <summary>Attached, hit and free effects on the shipped templates: where they stand, when they end, the pause, templates without an animator.</summary>
-[Collection("global switches")]
 public sealed class AttachedEffectTests : IDisposable
 {
     private readonly UnitWorld world = new();

@@ -11,7 +11,6 @@ namespace Core.Tests.Battle.Effects;
 /// the scatter drawn x then z in item order, the steps and their timings, and exactly one
 /// collected item per box (flown in, opened, or counted at once without a counter).
 /// </summary>
-[Collection("global switches")]
 public sealed class DropBoxTests : IDisposable
 {
     private const int Seed = 5;

@@ -10,7 +10,6 @@ namespace Core.Tests.Battle.Effects;
 /// time: the arrival step of each flight kind, chain hops and the chain's end, sweep hits in order
 /// with a kill in the path, strikes at their clip's marks, the strike angle, refused speeds.
 /// </summary>
-[Collection("global switches")]
 public sealed class ProjectileTests : IDisposable
 {
     private readonly UnitWorld world = new();

@@ -9,7 +9,6 @@ namespace Core.Tests.Battle.Feedback;
 /// A unit's HP bar, ring, boss panel and floating texts from the shipped templates, placed where
 /// the battle camera projects the unit's head point onto the battle UI.
 /// </summary>
-[Collection("global switches")]
 public sealed class RoleFeedbackTests : IDisposable
 {
     private readonly UnitWorld world = new("arts_battleres_battleui");

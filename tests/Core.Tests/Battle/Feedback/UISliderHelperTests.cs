@@ -5,7 +5,6 @@ using Platform.Ui;
 namespace Core.Tests.Battle.Feedback;
 
 /// <summary>The animated slider on real frame time: approach by the speed's sign, full turns, stop, no slider.</summary>
-[Collection("global switches")]
 public sealed class UISliderHelperTests : IDisposable
 {
     private readonly HeadlessHost host;

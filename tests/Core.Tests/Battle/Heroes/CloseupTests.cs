@@ -5,7 +5,6 @@ using Platform;
 namespace Core.Tests.Battle.Heroes;
 
 /// <summary>The player's hero's close-up: once per battle, the others stopped, the hero alone on its layer, the battle resumed.</summary>
-[Collection("global switches")]
 public sealed class CloseupTests : IDisposable
 {
     private readonly SkillWorld w = new();

@@ -6,7 +6,6 @@ using static Battle.SkillActiveHero.SPECIAL_TYPE;
 namespace Core.Tests.Battle.Heroes;
 
 /// <summary>Special releases on the shipped templates: the wide projectile and its second press, the aimed strike, the hero off stage until its strike ends.</summary>
-[Collection("global switches")]
 public sealed class HeroReleaseTests : IDisposable
 {
     private readonly UnitWorld world = new();

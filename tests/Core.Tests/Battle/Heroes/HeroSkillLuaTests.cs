@@ -6,7 +6,6 @@ using static Battle.SkillActiveHero.SPECIAL_TYPE;
 namespace Core.Tests.Battle.Heroes;
 
 /// <summary>The scripts' button press reaching a real hero: every refusal and the use, from real Lua.</summary>
-[Collection("global switches")]
 public sealed class HeroSkillLuaTests : IDisposable
 {
     private readonly BattleWorld world = new();

@@ -7,7 +7,6 @@ using static Battle.SkillActiveHero.SPECIAL_TYPE;
 namespace Core.Tests.Battle.Heroes;
 
 /// <summary>Special skills: the row, the rage payment, the aiming step with its marker, the sweep's second press, automatic use.</summary>
-[Collection("global switches")]
 public sealed class HeroSkillUseTests : IDisposable
 {
     private readonly SkillWorld w = new();

@@ -10,7 +10,6 @@ namespace Core.Tests.Battle.Heroes;
 /// the snake at the master's feet, the entrance out of the snake, the three scripted skills step
 /// by step with the machine suspended, and the cases that must never freeze master or attendant.
 /// </summary>
-[Collection("global switches")]
 public sealed class ShadowAttendantTests : IDisposable
 {
     private readonly UnitWorld world = new();

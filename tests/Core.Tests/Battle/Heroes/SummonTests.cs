@@ -10,7 +10,6 @@ using static Battle.SkillActive.TRIGGER_TYPE;
 namespace Core.Tests.Battle.Heroes;
 
 /// <summary>Summoned units and soldier copies on the shipped soldier rows: stats, places, life spans, sides.</summary>
-[Collection("global switches")]
 public sealed class SummonTests : IDisposable
 {
     private readonly UnitWorld world = new();

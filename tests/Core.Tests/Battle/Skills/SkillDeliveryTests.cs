@@ -8,7 +8,6 @@ namespace Core.Tests.Battle.Skills;
 /// the pending revive of a unit whose revive cannot land, and the run-and-strike of a big boss.
 /// The battle line of the test director runs from x 0 to x 12.
 /// </summary>
-[Collection("global switches")]
 public sealed class SkillDeliveryTests : IDisposable
 {
     private readonly SkillWorld world = new();

@@ -8,7 +8,6 @@ namespace Core.Tests.Battle.Skills;
 /// the living, dispel, children with inherited value and target), the float hit roll, the
 /// effect value, the release's own rules, and the live lists walked while blows kill.
 /// </summary>
-[Collection("global switches")]
 public sealed class SkillEffectTests : IDisposable
 {
     private readonly SkillWorld world = new();

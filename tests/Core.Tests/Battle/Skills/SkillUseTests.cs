@@ -9,7 +9,6 @@ namespace Core.Tests.Battle.Skills;
 /// clip's release marks to the model's receiver, and each mark releases the skill once; a
 /// two-hit action deals two hits. The receiver's lookups and its dead/alive rules.
 /// </summary>
-[Collection("global switches")]
 public sealed class SkillUseTests : IDisposable
 {
     private readonly UnitWorld world = new();

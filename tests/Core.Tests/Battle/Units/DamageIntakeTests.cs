@@ -9,7 +9,6 @@ namespace Core.Tests.Battle.Units;
 /// Attributes and the two intakes in single precision: invincibility, criticals, the damage-taken
 /// percentage, rebound, the four shield pools, the tally, healing, death at 0 HP.
 /// </summary>
-[Collection("global switches")]
 public sealed class DamageIntakeTests : IDisposable
 {
     private readonly BareUnit defender;

@@ -5,7 +5,6 @@ using Platform;
 namespace Core.Tests.Battle.Units;
 
 /// <summary>The hurt flash on real frame time: full tint at once, a linear fade over 0.3 s, ending white with rim width 0.</summary>
-[Collection("global switches")]
 public sealed class HurtFlashTests : IDisposable
 {
     private readonly HeadlessHost host;

@@ -5,7 +5,6 @@ using Platform;
 namespace Core.Tests.Battle.Units;
 
 /// <summary>The early actor's odds and its animator transition numbers.</summary>
-[Collection("global switches")]
 public sealed class PrototypeActorTests : IDisposable
 {
     private readonly HeadlessHost host;

@@ -6,7 +6,6 @@ using Platform;
 namespace Core.Tests.Battle.Units;
 
 /// <summary>The active skill record: its strict reading, child skills, cooldowns in fixed steps and the ready queue.</summary>
-[Collection("global switches")]
 public sealed class SkillRecordTests : IDisposable
 {
     private const string Full = """

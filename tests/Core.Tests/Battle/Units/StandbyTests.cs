@@ -5,7 +5,6 @@ using Platform;
 namespace Core.Tests.Battle.Units;
 
 /// <summary>The Standby decisions: pending death, outcome (win, lose), march and fight, in that order.</summary>
-[Collection("global switches")]
 public sealed class StandbyTests : IDisposable
 {
     private readonly BattleManager director;

@@ -10,7 +10,6 @@ namespace Core.Tests.Battle.Units;
 /// → state with the refused pairs, against the golden table; the machine's own rules (entry,
 /// self-transitions, refusals, suspension, duplicates).
 /// </summary>
-[Collection("global switches")]
 public sealed class StateMachineTests : IDisposable
 {
     private readonly LogCapture log;

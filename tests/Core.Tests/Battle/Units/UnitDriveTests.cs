@@ -5,7 +5,6 @@ using Platform;
 namespace Core.Tests.Battle.Units;
 
 /// <summary>The unit's frame and fixed-step drive, its animator operations and a pet's life span.</summary>
-[Collection("global switches")]
 public sealed class UnitDriveTests : IDisposable
 {
     private readonly HeadlessHost host;

@@ -8,7 +8,6 @@ namespace Core.Tests.Battle.Units;
 /// Units built by the factories from the shipped rows and models: points found and re-parented,
 /// the shadow under its bone, skills by id, facing per team after start; failed builds leave nothing.
 /// </summary>
-[Collection("global switches")]
 public sealed class UnitFactoryTests : IDisposable
 {
     private readonly UnitWorld world = new();
