@@ -106,8 +106,16 @@ public sealed class BattleSimulation : IDisposable
     {
         var errors = new List<string>();
         var log = new List<string>();
+        // The run's own lines only: another run (or test) logging in the same process at the
+        // same time writes in a flow of its own.
+        using var mine = new LogCapture();
         using var sink = EngineLog.AddSink(e =>
         {
+            if (!mine.IsOwn(e))
+            {
+                return;
+            }
+
             log.Add(e.Message);
             if (e.Level >= LogLevel.Error)
             {

@@ -102,9 +102,11 @@ public sealed class LogCapture : IDisposable
     private readonly ConcurrentQueue<LogEntry> entries = new();
     private readonly IDisposable registration;
 
+    private readonly object flow;
+
     public LogCapture()
     {
-        var flow = Flow.Value ??= new object();
+        var flow = this.flow = Flow.Value ??= new object();
         registration = EngineLog.AddSink(entry =>
         {
             if (ReferenceEquals(entry.Flow, flow))
@@ -118,7 +120,7 @@ public sealed class LogCapture : IDisposable
     {
         // Services complete on worker threads and log there; a capture that checks one
         // synchronous call should not see lines from whatever else runs at the time.
-        var flow = Flow.Value ??= new object();
+        var flow = this.flow = Flow.Value ??= new object();
         registration = EngineLog.AddSink(entry =>
         {
             if (Environment.CurrentManagedThreadId == thread && ReferenceEquals(entry.Flow, flow))
@@ -132,6 +134,12 @@ public sealed class LogCapture : IDisposable
     public static LogCapture OnThisThread() => new(Environment.CurrentManagedThreadId);
 
     public IReadOnlyList<LogEntry> Entries => entries.ToArray();
+
+    /// <summary>
+    /// True when <paramref name="entry"/> was written in this capture's flow: a sink of its own
+    /// (one that must see each line as it is written) takes only its test's lines with it.
+    /// </summary>
+    public bool IsOwn(LogEntry entry) => ReferenceEquals(entry?.Flow, flow);
 
     public IEnumerable<string> Messages(LogLevel? level = null) =>
         entries.Where(e => level is null || e.Level == level).Select(e => e.Message);

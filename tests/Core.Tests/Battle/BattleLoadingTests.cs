@@ -47,9 +47,10 @@ public sealed class BattleLoadingTests : IDisposable
         world.Table("stage", """{ "S1": { "stageFile": "", "stagePref": "", "cameraPref": "", "skyBoxMat": "", "isFog": "0", "fogColor": "000000ff", "startDistance": "0", "endDistance": "0", "skyColor": "000000ff", "equatorColor": "000000ff", "groundColor": "000000ff", "sceneAudio": "" } }""");
         // What the screen's percentage label shows as each open is logged.
         var labels = new List<string?>();
+        using var mine = new LogCapture();
         using var sink = EngineLog.AddSink(e =>
         {
-            if (e.Message.StartsWith("battle loading ", StringComparison.Ordinal))
+            if (mine.IsOwn(e) && e.Message.StartsWith("battle loading ", StringComparison.Ordinal))
             {
                 labels.Add(EngineObject.FindObjectOfType<BLoading>()?.lblPercent?.text);
             }
