@@ -51,8 +51,20 @@ public sealed class GameServerTests : ServerTestBase
         using var request = Link.Send(door: false, 1031, "{}");
         Assert.Null(request.Error);
         Assert.Null(request.GetResponseHeader("Set-Cookie"));
-        Assert.Throws<CryptographicException>(() => CT.DesDecrypt(request.Text!, TestKey, TestIV));
-        var reply = JsonNode.Parse(CT.DesDecryptFixKey(request.Text!))!.AsObject();
+        // Not under the first-connection key: that fails on the padding, or (about one time in 256,
+        // the session key being random) gives bytes that are not the reply.
+        string? underFirstKey = null;
+        try
+        {
+            underFirstKey = CT.DesDecrypt(request.Text!, TestKey, TestIV);
+        }
+        catch (CryptographicException)
+        {
+        }
+
+        var text = CT.DesDecryptFixKey(request.Text!);
+        Assert.NotEqual(text, underFirstKey);
+        var reply = JsonNode.Parse(text)!.AsObject();
         Assert.Equal(0, (int)reply["e"]!);
         Assert.Equal(Server.GameUrl, (string?)reply["servers"]![0]!["url"]);
     }
