@@ -588,8 +588,8 @@ public sealed unsafe partial class LuaState : IDisposable
         return h == null || h->State == IntPtr.Zero ? null : GCHandle.FromIntPtr(h->State).Target as LuaState;
     }
 
-    // Kept free of exception handling (that lives in Invoke), so the JIT inlines its native calls.
-    // The bridge passes the state's handle (0 when it has none), the function's number and the
+    // Its try region holds no native call (the JIT would not inline one there): only the call of
+    // the function, whose own native calls are inlined in its body. The bridge passes the state's handle (0 when it has none), the function's number and the
     // member number its lookup found; it pauses the collector around this call and runs the
     // collection work owed afterwards.
     [UnmanagedCallersOnly]
@@ -607,38 +607,39 @@ public sealed unsafe partial class LuaState : IDisposable
         var saved = state.ptr;
         state.ptr = L;
         state.callMember = member;
-        var n = state.Invoke(L, id);
-        state.ptr = saved;
-        return n;
-    }
-
-    /// <summary>Runs function <paramref name="id"/>; on any exception its message is on top and the result is -1.</summary>
-    private int Invoke(IntPtr L, int id)
-    {
+        int n;
         try
         {
-            if ((uint)id >= (uint)functions.Count)
+            var all = state.functions;
+            if ((uint)id >= (uint)all.Count)
             {
                 throw new InvalidOperationException("not a function of this layer");
             }
 
-            var n = functions[id](this);
+            n = all[id](state);
             if (n < 0)
             {
                 throw new InvalidOperationException("a C# function returned a negative result count");
             }
-
-            return n;
         }
         catch (Exception e)
         {
-            var text = ErrorText(Refined(e, id));
-
-            // The bridge raises the message; the collector is still paused, so the push cannot raise.
-            lua_settop(L, 0);
-            lua_pushstring(L, text);
-            return -1;
+            n = state.Failed(L, id, e);
         }
+
+        state.ptr = saved;
+        return n;
+    }
+
+    /// <summary>Function <paramref name="id"/> threw: its message goes on top for the bridge to raise; -1.</summary>
+    private int Failed(IntPtr L, int id, Exception e)
+    {
+        var text = ErrorText(Refined(e, id));
+
+        // The bridge raises the message; the collector is still paused, so the push cannot raise.
+        lua_settop(L, 0);
+        lua_pushstring(L, text);
+        return -1;
     }
 
     private static string ErrorText(Exception e)
