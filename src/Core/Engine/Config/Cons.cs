@@ -72,15 +72,17 @@ public class Cons
         set => Current.Value.isShowSecret = value;
     }
 
+    // These two start from the world's Application settings, read on first use: a per-world state
+    // must not read another one while it is being made.
     public static bool isRunInEditor
     {
-        get => Current.Value.isRunInEditor;
+        get => Current.Value.isRunInEditor ??= Application.IsEditor;
         set => Current.Value.isRunInEditor = value;
     }
 
     public static string bundleIdentifier
     {
-        get => Current.Value.bundleIdentifier;
+        get => Current.Value.bundleIdentifier ??= Application.Identifier;
         set => Current.Value.bundleIdentifier = value;
     }
 
@@ -152,8 +154,8 @@ public class Cons
         internal bool IS_HAVE_SHADOW = true;
         internal bool IS_SHOW_FPS;
         internal bool isShowSecret;
-        internal bool isRunInEditor = Application.IsEditor;
-        internal string bundleIdentifier = Application.Identifier;
+        internal bool? isRunInEditor;
+        internal string? bundleIdentifier;
         internal string SYSTEM_COMMON_TEXT_01 = "Loading...";
         internal bool isDownLoad = true;
         internal SystemLanguage curSystemLanguage = SystemLanguage.SC;
