@@ -5,14 +5,60 @@ namespace Tools.Tests;
 /// <summary>
 /// The headless battle tool on the packed sample content: a battle enters through the scripts
 /// and the battle scene, a run stopped by the frame cap says why the battle still runs and the
-/// tool exits non-zero, the golden battles, and the fault drill.
+/// tool exits non-zero, the golden battles, and the fault drill. Each class below has a tool of
+/// its own (its own packed content, each run in a world of its own), so the classes run side by
+/// side.
 /// </summary>
-public sealed class BattleSimTests : IDisposable
+public abstract class BattleSimFixture : IDisposable
 {
-    private readonly BattleSimulation sim = new(RepoPaths.Content);
+    protected BattleSimulation sim { get; } = new(RepoPaths.Content);
 
-    public void Dispose() => sim.Dispose();
+    public void Dispose()
+    {
+        sim.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
+    /// <summary>
+    /// A golden battle: the result JSON and the callback log at seed 7, the same bytes on a second
+    /// run.
+    /// </summary>
+    protected void Golden(string battle)
+    {
+        const int seed = 7;
+        var run = sim.Run(battle, seed);
+        Assert.True(run.Finished, run.DirectorState);
+        if (!battle.StartsWith("fault", StringComparison.Ordinal))
+        {
+            Assert.Empty(run.Errors);
+        }
+
+        Assert.Single(run.Calls, c => c.StartsWith("battleEndReal(", StringComparison.Ordinal));
+        var folder = Path.Combine(RepoPaths.Root, "tests", "Core.Tests", "Battle", "Golden");
+        var json = Path.Combine(folder, "battle-" + battle + "-seed" + seed + ".json");
+        var calls = Path.Combine(folder, "battle-" + battle + "-seed" + seed + ".calls.txt");
+        var log = string.Join("\n", run.Calls) + "\n";
+        if (Environment.GetEnvironmentVariable("UPDATE_GOLDEN") == "1")
+        {
+            File.WriteAllText(json, run.ResultJson + "\n");
+            File.WriteAllText(calls, log);
+        }
+
+        Assert.Equal(File.ReadAllText(json), run.ResultJson + "\n");
+        Assert.Equal(File.ReadAllText(calls), log);
+
+        var again = sim.Run(battle, seed);
+        Assert.Equal(run.Report(), again.Report());
+    }
+}
+
+/// <summary>
+/// Entering, the frame cap's report, seeds, the scripts' clock, refusals and the command line.
+/// The command line tests redirect the console, which is the process's: they only look for
+/// lines in what they read back, so other classes writing to it meanwhile change nothing.
+/// </summary>
+public sealed class BattleSimTests : BattleSimFixture
+{
     [Fact]
     public void ARunEntersThroughTheScriptsAndAFrameCapReportsWhyTheBattleStillRuns()
     {
@@ -48,60 +94,6 @@ public sealed class BattleSimTests : IDisposable
         Assert.Contains("2 runs: 2 won, 0 lost, 0 at the frame cap", text, StringComparison.Ordinal);
     }
 
-    /// <summary>
-    /// Golden battles: the result JSON and the callback log at seed 7, the same bytes on a second
-    /// run. One per sample kind: the fights, each source mode (stageAuto −1, stage 0, arena 1,
-    /// worldMap 2, trial 3, keepHp 4, noWaves another source type), a timeout by the scripts'
-    /// clock, a lost battle, and the fault drill (failing callbacks, broken cells, missing models).
-    /// </summary>
-    [Theory]
-    [InlineData("melee")]
-    [InlineData("area")]
-    [InlineData("buffs")]
-    [InlineData("ranged")]
-    [InlineData("drops")]
-    [InlineData("heroes")]
-    [InlineData("shadow")]
-    [InlineData("stageAuto")]
-    [InlineData("stage")]
-    [InlineData("arena")]
-    [InlineData("worldMap")]
-    [InlineData("trial")]
-    [InlineData("keepHp")]
-    [InlineData("noWaves")]
-    [InlineData("timeout")]
-    [InlineData("lost")]
-    [InlineData("faultCallbacks")]
-    [InlineData("faultCells")]
-    [InlineData("faultModels")]
-    public void GoldenBattles(string battle)
-    {
-        const int seed = 7;
-        var run = sim.Run(battle, seed);
-        Assert.True(run.Finished, run.DirectorState);
-        if (!battle.StartsWith("fault", StringComparison.Ordinal))
-        {
-            Assert.Empty(run.Errors);
-        }
-
-        Assert.Single(run.Calls, c => c.StartsWith("battleEndReal(", StringComparison.Ordinal));
-        var folder = Path.Combine(RepoPaths.Root, "tests", "Core.Tests", "Battle", "Golden");
-        var json = Path.Combine(folder, "battle-" + battle + "-seed" + seed + ".json");
-        var calls = Path.Combine(folder, "battle-" + battle + "-seed" + seed + ".calls.txt");
-        var log = string.Join("\n", run.Calls) + "\n";
-        if (Environment.GetEnvironmentVariable("UPDATE_GOLDEN") == "1")
-        {
-            File.WriteAllText(json, run.ResultJson + "\n");
-            File.WriteAllText(calls, log);
-        }
-
-        Assert.Equal(File.ReadAllText(json), run.ResultJson + "\n");
-        Assert.Equal(File.ReadAllText(calls), log);
-
-        var again = sim.Run(battle, seed);
-        Assert.Equal(run.Report(), again.Report());
-    }
-
     [Fact]
     public void ADifferentSeedCanGiveADifferentBattle()
     {
@@ -119,55 +111,6 @@ public sealed class BattleSimTests : IDisposable
         Assert.False(run.Won);
         Assert.Contains("battle clock: time is up after 20 s", run.Log!);
         Assert.Contains("\"state\":0", run.ResultJson, StringComparison.Ordinal);
-    }
-
-    /// <summary>
-    /// The fault drill over a few seeds: failing callbacks, broken design cells and missing
-    /// models and effects each end with one result and the battle's own log lines naming the fault.
-    /// </summary>
-    [Theory]
-    [InlineData("faultCallbacks", "battle callback \"setCurNuqi\" failed: Game.BattleCallbacks:", "battle callback \"getItemValue\" failed: ", "battle callback \"addItemNum\" failed: ", "call_lua_obj.hideCityObjs failed: ")]
-    [InlineData("faultCells", "e:soldier.S9001.profession \"9\" is not a member of Profession", "A9001 err===skill_active.A9001.preCD \"-\" is not a whole number", "A9002 err===skill_active.A9002.targetNum \"two\" is not a whole number")]
-    [InlineData("faultModels", "Failed to open bundle arts_battleres_roles_missing_spear", "id==S9002", "No prefab of Missing_Arrow")]
-    public void FaultDrillBattlesEndWithOneResultAndClearLogLines(string battle, params string[] lines)
-    {
-        for (var seed = 1; seed <= 3; seed++)
-        {
-            var run = sim.Run(battle, seed);
-            Assert.True(run.Finished, RunSummary.Line(run) + "\n" + run.CapDiagnostic);
-            Assert.Single(run.Calls, c => c.StartsWith("battleEndReal(", StringComparison.Ordinal));
-            Assert.NotNull(run.ResultJson);
-            foreach (var line in lines)
-            {
-                Assert.Contains(run.Log!, l => l.StartsWith(line, StringComparison.Ordinal));
-            }
-        }
-    }
-
-    /// <summary>Every sample fight ends with one result over a range of seeds, none at the frame cap.</summary>
-    [Theory]
-    [InlineData("melee")]
-    [InlineData("area")]
-    [InlineData("buffs")]
-    [InlineData("ranged")]
-    [InlineData("drops")]
-    [InlineData("heroes")]
-    [InlineData("stageAuto")]
-    [InlineData("crowd")]
-    [InlineData("timeout")]
-    [InlineData("lost")]
-    public void EverySeedEndsWithOneResult(string battle)
-    {
-        var summary = new RunSummary();
-        for (var seed = 100; seed < 105; seed++)
-        {
-            var run = sim.Run(battle, seed);
-            summary.Add(run);
-            Assert.True(run.Finished, RunSummary.Line(run));
-            Assert.Single(run.Calls, c => c.StartsWith("battleEndReal(", StringComparison.Ordinal));
-        }
-
-        Assert.Equal(0, summary.Capped);
     }
 
     [Fact]
@@ -205,5 +148,99 @@ public sealed class BattleSimTests : IDisposable
             Console.SetOut(saved.Out);
             Console.SetError(saved.Error);
         }
+    }
+}
+
+/// <summary>Golden battles of the fights (see <see cref="BattleSimFixture"/>).</summary>
+public sealed class BattleSimGoldenFightTests : BattleSimFixture
+{
+    /// <summary>One per sample fight.</summary>
+    [Theory]
+    [InlineData("melee")]
+    [InlineData("area")]
+    [InlineData("buffs")]
+    [InlineData("ranged")]
+    [InlineData("drops")]
+    [InlineData("heroes")]
+    [InlineData("shadow")]
+    public void GoldenBattles(string battle) => Golden(battle);
+}
+
+/// <summary>
+/// Golden battles of each source mode (stageAuto −1, stage 0, arena 1, worldMap 2, trial 3,
+/// keepHp 4, noWaves another source type), a timeout by the scripts' clock, a lost battle, and
+/// the fault drill (failing callbacks, broken cells, missing models).
+/// </summary>
+public sealed class BattleSimGoldenModeTests : BattleSimFixture
+{
+    /// <summary>One per source mode and ending.</summary>
+    [Theory]
+    [InlineData("stageAuto")]
+    [InlineData("stage")]
+    [InlineData("arena")]
+    [InlineData("worldMap")]
+    [InlineData("trial")]
+    [InlineData("keepHp")]
+    [InlineData("noWaves")]
+    [InlineData("timeout")]
+    [InlineData("lost")]
+    [InlineData("faultCallbacks")]
+    [InlineData("faultCells")]
+    [InlineData("faultModels")]
+    public void GoldenBattles(string battle) => Golden(battle);
+}
+
+public sealed class BattleSimFaultDrillTests : BattleSimFixture
+{
+    /// <summary>
+    /// The fault drill over a few seeds: failing callbacks, broken design cells and missing
+    /// models and effects each end with one result and the battle's own log lines naming the fault.
+    /// </summary>
+    [Theory]
+    [InlineData("faultCallbacks", "battle callback \"setCurNuqi\" failed: Game.BattleCallbacks:", "battle callback \"getItemValue\" failed: ", "battle callback \"addItemNum\" failed: ", "call_lua_obj.hideCityObjs failed: ")]
+    [InlineData("faultCells", "e:soldier.S9001.profession \"9\" is not a member of Profession", "A9001 err===skill_active.A9001.preCD \"-\" is not a whole number", "A9002 err===skill_active.A9002.targetNum \"two\" is not a whole number")]
+    [InlineData("faultModels", "Failed to open bundle arts_battleres_roles_missing_spear", "id==S9002", "No prefab of Missing_Arrow")]
+    public void FaultDrillBattlesEndWithOneResultAndClearLogLines(string battle, params string[] lines)
+    {
+        for (var seed = 1; seed <= 3; seed++)
+        {
+            var run = sim.Run(battle, seed);
+            Assert.True(run.Finished, RunSummary.Line(run) + "\n" + run.CapDiagnostic);
+            Assert.Single(run.Calls, c => c.StartsWith("battleEndReal(", StringComparison.Ordinal));
+            Assert.NotNull(run.ResultJson);
+            foreach (var line in lines)
+            {
+                Assert.Contains(run.Log!, l => l.StartsWith(line, StringComparison.Ordinal));
+            }
+        }
+    }
+}
+
+public sealed class BattleSimSeedTests : BattleSimFixture
+{
+    /// <summary>Every sample fight ends with one result over a range of seeds, none at the frame cap.</summary>
+    [Theory]
+    [InlineData("melee")]
+    [InlineData("area")]
+    [InlineData("buffs")]
+    [InlineData("ranged")]
+    [InlineData("drops")]
+    [InlineData("heroes")]
+    [InlineData("stageAuto")]
+    [InlineData("crowd")]
+    [InlineData("timeout")]
+    [InlineData("lost")]
+    public void EverySeedEndsWithOneResult(string battle)
+    {
+        var summary = new RunSummary();
+        for (var seed = 100; seed < 105; seed++)
+        {
+            var run = sim.Run(battle, seed);
+            summary.Add(run);
+            Assert.True(run.Finished, RunSummary.Line(run));
+            Assert.Single(run.Calls, c => c.StartsWith("battleEndReal(", StringComparison.Ordinal));
+        }
+
+        Assert.Equal(0, summary.Capped);
     }
 }
