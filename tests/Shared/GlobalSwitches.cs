@@ -33,8 +33,8 @@ namespace Tests.Shared;
 /// <c>AudioSmokeTests</c>. No other class needs the collection.</item>
 /// </list>
 /// <para>
-/// Shared but no reason to run apart: the state reset's own process-wide part (what is still
-/// marked <c>[ResetStatics]</c> / <c>[StateReset]</c>: nothing a test reads), scenes registered
+/// Shared but no reason to run apart: the state reset's own process-wide part (what is marked
+/// <c>[ResetStatics]</c> / <c>[StateReset]</c>: nothing in the engine or the core), scenes registered
 /// from the process's world, component names and the Lua binding declarations (added once, then
 /// read), the console switch of the engine log. Files at fixed places (the default persistent,
 /// preference and log folders) would be one: every test points its world at folders of its own.

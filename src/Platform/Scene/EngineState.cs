@@ -11,7 +11,8 @@ namespace Platform;
 /// module initializer calling <see cref="Register"/>); a class whose statics stay process-wide
 /// is marked with <see cref="ResetStaticsAttribute"/> or has a <see cref="StateResetAttribute"/>
 /// method beside them (a state that belongs to a world needs neither: a fresh world starts it
-/// afresh). Registered scenes, component names and Lua binding declarations are kept.
+/// afresh). Nothing in the engine, the core or the tools is marked any more: every static they
+/// reset is per world. Registered scenes, component names and Lua binding declarations are kept.
 /// </summary>
 public static class EngineState
 {
