@@ -140,6 +140,17 @@ public sealed class WorldTests
         Assert.Equal(("/tmp/world-root2", "/tmp/world-data"), (Resources.RootPath, Application.PersistentDataPath));
     }
 
+    [Fact]
+    public void AStateWhoseSetUpGrowsTheWorldIsKept()
+    {
+        _ = new HeadlessHost();
+        var grows = new PerWorld<GrowsTheWorld>();
+        var made = grows.Value;
+        made.Marks++;
+        Assert.Same(made, grows.Value);
+        Assert.Equal(1, grows.Value.Marks);
+    }
+
     private sealed class Held : IDisposable
     {
         public int Disposals { get; private set; }
@@ -150,5 +161,13 @@ public sealed class WorldTests
     private sealed class Failing : IDisposable
     {
         public void Dispose() => throw new InvalidOperationException("still running");
+    }
+
+    private sealed class GrowsTheWorld
+    {
+        // A slot made now lies beyond every world's array: using it grows the array.
+        public GrowsTheWorld() => new PerWorld<List<int>>().Value.Add(1);
+
+        public int Marks { get; set; }
     }
 }

@@ -138,6 +138,14 @@ public sealed class World
         // Rare (once per slot and world); background work of the same world may race here.
         lock (gate)
         {
+            if (slot < states.Length && states[slot] is T made)
+            {
+                return made;
+            }
+
+            // Made before the array is read again: a state whose set-up uses other per-world
+            // states may grow the array meanwhile, and a store into the old one would be lost.
+            var fresh = new T();
             if (slot >= states.Length)
             {
                 var grown = new object?[Math.Max(slot + 1, Volatile.Read(ref slotCount))];
@@ -145,7 +153,7 @@ public sealed class World
                 Volatile.Write(ref states, grown);
             }
 
-            return (T)(states[slot] ??= new T());
+            return (T)(states[slot] ??= fresh);
         }
     }
 
