@@ -6,7 +6,9 @@ namespace Desktop.Tests;
 /// The battle scene opened alone (the debug battle) in the real window: the frame saved just
 /// after a blow shows the hit unit's HP bar, the floating number above it, the rings under the
 /// units and both debug panels. The shot waits for the number itself, so a slow machine only
-/// takes more frames to get there.
+/// takes more frames to get there; the frames run at a fixed frame time, so the shot two frames
+/// later is always the number's same moment (with the measured frame time a loaded machine's
+/// slow frames let it rise and fade for most of its 0.9 s first).
 /// </summary>
 public sealed class DebugBattleWindowTests : IDisposable
 {
@@ -37,7 +39,7 @@ public sealed class DebugBattleWindowTests : IDisposable
         var png = Path.Combine(dir, "s5.png");
         var steps = Path.Combine(dir, "shot.txt");
         File.WriteAllLines(steps, ["wait hurtUI", "frames 2", "shot " + png, "quit"]);
-        var (code, output) = WindowTests.Run(["--scene", "S5", "--frames", "6000", "--input", steps, "--data", Path.Combine(dir, "data")], exe: WindowTests.DesktopExe);
+        var (code, output) = WindowTests.Run(["--scene", "S5", "--frames", "6000", "--frame-time", "0.016667", "--input", steps, "--data", Path.Combine(dir, "data")], exe: WindowTests.DesktopExe);
         Assert.True(code == 0, output);
         Assert.Contains("input: found hurtUI", output, StringComparison.Ordinal);
         Assert.True(File.Exists(png), output);
