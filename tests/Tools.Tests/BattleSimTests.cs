@@ -136,17 +136,27 @@ public sealed class BattleSimTests : BattleSimFixture
     {
         var saved = (Console.Out, Console.Error);
         using var text = new StringWriter();
-        Console.SetOut(text);
-        Console.SetError(text);
+
+        // Runs of the other classes may write to the console while it is this writer (a plain
+        // StringWriter read meanwhile throws): every write goes through the synchronized wrapper,
+        // and the text is read under the wrapper's lock.
+        var shared = TextWriter.Synchronized(text);
+        Console.SetOut(shared);
+        Console.SetError(shared);
+        int code;
         try
         {
-            var code = Program.Main(args);
-            return (code, text.ToString());
+            code = Program.Main(args);
         }
         finally
         {
             Console.SetOut(saved.Out);
             Console.SetError(saved.Error);
+        }
+
+        lock (shared)
+        {
+            return (code, text.ToString());
         }
     }
 }
@@ -227,13 +237,15 @@ public sealed class BattleSimSeedTests : BattleSimFixture
     [InlineData("drops")]
     [InlineData("heroes")]
     [InlineData("stageAuto")]
-    [InlineData("crowd")]
     [InlineData("timeout")]
     [InlineData("lost")]
-    public void EverySeedEndsWithOneResult(string battle)
+    public void EverySeedEndsWithOneResult(string battle) => EndsWithOneResult(sim, battle, 100, 105);
+
+    /// <summary>Runs <paramref name="battle"/> at seeds <paramref name="first"/> up to <paramref name="end"/>: each ends with one result, none at the frame cap.</summary>
+    internal static void EndsWithOneResult(BattleSimulation sim, string battle, int first, int end)
     {
         var summary = new RunSummary();
-        for (var seed = 100; seed < 105; seed++)
+        for (var seed = first; seed < end; seed++)
         {
             var run = sim.Run(battle, seed);
             summary.Add(run);
@@ -243,4 +255,18 @@ public sealed class BattleSimSeedTests : BattleSimFixture
 
         Assert.Equal(0, summary.Capped);
     }
+}
+
+/// <summary>The crowd (the most units a battle holds) over the first seeds of the range: its runs are the suite's longest, so its seeds are split over two classes that run side by side.</summary>
+public sealed class BattleSimSeedCrowdTests : BattleSimFixture
+{
+    [Fact]
+    public void EverySeedEndsWithOneResult() => BattleSimSeedTests.EndsWithOneResult(sim, "crowd", 100, 103);
+}
+
+/// <summary>The crowd over the rest of the seed range.</summary>
+public sealed class BattleSimSeedCrowdMoreTests : BattleSimFixture
+{
+    [Fact]
+    public void EverySeedEndsWithOneResult() => BattleSimSeedTests.EndsWithOneResult(sim, "crowd", 103, 105);
 }
