@@ -29,7 +29,7 @@ public sealed class CoreBindingTests : IDisposable
     [MemberData(nameof(PublishedKeys))]
     public void EveryBindingImportsUnderItsKey(string key)
     {
-        var binding = LuaBinder.Find(key) ?? FindAfterFirstBind(key);
+        var binding = LuaBinder.Find(key) ?? throw new Xunit.Sdk.XunitException("no binding " + key);
         L.DoString("import('" + binding.LuaName + "')");
         Assert.True(L.IsRegistered(key));
         Assert.Equal("table", L.DoString("return type(" + binding.LuaName + ")")[0]);
@@ -148,11 +148,5 @@ public sealed class CoreBindingTests : IDisposable
         Assert.Equal(new object?[] { true }, L.DoString("return got[1]"));
         Assert.Contains(typeof(AssetLoader.OACallback), DelegateFactory.FunctionArguments);
         Assert.NotNull(DelegateFactory.CreateDelegate(typeof(AssetLoader.OACallback), (LuaFunction)L.DoString("return function() end")[0]!));
-    }
-
-    private LuaClassBinding FindAfterFirstBind(string key)
-    {
-        LuaBinder.Bind(L, null);
-        return LuaBinder.Find(key) ?? throw new Xunit.Sdk.XunitException("no binding " + key);
     }
 }

@@ -25,12 +25,14 @@ public static class LuaBinder
     /// <summary>Binding key → index of its declaration; null until the first <see cref="Bind"/>.</summary>
     public static IReadOnlyDictionary<string, int>? NameMap => nameMap;
 
-    /// <summary>The declaration behind a key, once the name map exists.</summary>
+    /// <summary>The declaration behind a key (builds the name map if nothing has bound yet).</summary>
     public static LuaClassBinding? Find(string key)
     {
         lock (Gate)
         {
-            return nameMap is not null && nameMap.TryGetValue(key, out var i) ? Declared[i] : null;
+            // A lookup must not depend on whether some other state happened to bind first.
+            BuildMap();
+            return nameMap!.TryGetValue(key, out var i) ? Declared[i] : null;
         }
     }
 
