@@ -7,6 +7,10 @@ namespace Desktop.Tests;
 /// The player's hero's close-up in the real window: a scripted player enters the shadow master's
 /// stage battle and presses its third skill button until the press is taken; once the close-up rig shows, the saved frame
 /// holds the hero alone on the rig's dark clear, with none of the battle camera's sky around it.
+/// The frames run at a fixed frame time: the presses (every 30 frames) and the shot one frame
+/// after the rig then fall at the same game moments on any machine; with the measured frame time
+/// a machine down to 3 frames a second lets 10 s of battle pass between presses, and the fight
+/// ends before one is taken.
 /// </summary>
 public sealed class CloseupWindowTests : IDisposable
 {
@@ -36,7 +40,7 @@ public sealed class CloseupWindowTests : IDisposable
         var data = Path.Combine(dir, "data");
         DevServerProcess.SeedUnpackedPackage(data, server.PortalUrl, server.UpdateUrl);
         var psi = new ProcessStartInfo(WindowTests.DesktopExe) { WorkingDirectory = RepoPaths.Root };
-        foreach (var a in new[] { "--data", data, "--frames", "9000", "--input", steps })
+        foreach (var a in new[] { "--data", data, "--frames", "9000", "--frame-time", "0.016667", "--input", steps })
         {
             psi.ArgumentList.Add(a);
         }
