@@ -108,8 +108,12 @@ public sealed class HotUpdateTests
         Assert.True(log.Contains("does not lie below the update address", LogLevel.Error));
     }
 
-    [Fact]
-    public async Task AWholeAppUpdateOpensThePageAndStays()
+    // The test's frames run at about twenty times the wall clock's pace: a reply that takes the
+    // server a few real seconds (a loaded machine) arrives after 15 s of the frames' time.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AWholeAppUpdateOpensThePageAndStays(bool slowPortal)
     {
         await using var world = await World((o, _) => o.Version = new VersionInfo
         {
@@ -118,10 +122,16 @@ public sealed class HotUpdateTests
             ForceUpdataHttp = "https://example.com/app",
             Files = [new VersionFile { File = "Android/" + Bundle, Version = 5 }],
         });
+        if (slowPortal)
+        {
+            world.Server.Faults.SlowDelay = TimeSpan.FromSeconds(2);
+            world.Server.Faults.Set(DevEndpoint.Portal, 1001, FaultMode.Slow);
+        }
 
-        var (reached, _) = RunS2(world);
+        var (reached, s2) = RunS2(world);
 
         Assert.False(reached);
+        Assert.False(s2.stopped, s2.text?.text);
         Assert.Equal(["https://example.com/app"], world.OpenedUrls);
         Assert.Equal("1", world.SavedVersion());
         Assert.Equal("S2", SceneManager.ActiveScene.Name);

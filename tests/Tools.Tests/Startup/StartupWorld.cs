@@ -71,6 +71,11 @@ internal sealed class StartupWorld : IAsyncDisposable
         Application.UrlOpener = world.OpenedUrls.Add;
         Resources.RootPath = Path.Combine(RepoRoot, "content", "Resources");
         ComponentRegistry.RegisterAssembly(typeof(S1).Assembly);
+
+        // The hosts here run 0.02 s frames about twenty times faster than the wall clock, so the
+        // version check's limit in frame time (15 s) ran out while a loaded machine's server still
+        // answered. Off here: the link's own request limit, on the wall clock, bounds the reply.
+        S2.VersionReplyTimeout = float.PositiveInfinity;
         return world;
     }
 
