@@ -188,7 +188,7 @@ public sealed unsafe partial class LuaState
         if (form.Typed is { } typed)
         {
             // No handler here (it would keep the JIT from inlining the native calls of the typed
-            // call): Invoke's handler turns a refused argument into the general path's text.
+            // call): the dispatcher's handler turns a refused argument into the general path's text.
             return typed.Call(this, target, first, self, f.Name);
         }
 
@@ -250,7 +250,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>The arguments from <paramref name="first"/> on as the form's parameter types (a params array takes the rest).</summary>
-    private object?[] ConvertArgs(LuaForm form, int first, int self, string func, int n = -1)
+    private object?[] ConvertArgs(LuaForm form, int first, int self, string func, int n)
     {
         var ps = form.Parameters;
         var args = form.Rest is null && ps.Length == 0 ? [] : new object?[ps.Length + (form.Rest is null ? 0 : 1)];
@@ -624,7 +624,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// For Invoke's handler: the general path's argument texts where the called code of a bound
+    /// For the dispatcher's handler: the general path's argument texts where the called code of a bound
     /// function (function <paramref name="id"/>) refused an argument; otherwise the exception itself.
     /// The stack still holds the call's arguments.
     /// </summary>
