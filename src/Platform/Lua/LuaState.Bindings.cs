@@ -54,17 +54,7 @@ public sealed unsafe partial class LuaState
             }
 
             // Static fields and the bases' functions: found by the bridge in the class's own tables.
-            lua_newtable(L);
-            bound.StaticTables.MembersRef = luaL_ref(L, LUA_REGISTRYINDEX);
-            lua_newtable(L);
-            bound.StaticTables.SettersRef = luaL_ref(L, LUA_REGISTRYINDEX);
-            lua_newtable(L);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, bound.StaticTables.MembersRef);
-            PushBridged(BridgeIndex, st => ClassStaticGet(bound), 1);
-            RawSetField(L, -2, "__index");
-            lua_rawgeti(L, LUA_REGISTRYINDEX, bound.StaticTables.SettersRef);
-            PushBridged(BridgeNewIndex, st => ClassStaticSet(bound), 1);
-            RawSetField(L, -2, "__newindex");
+            PushMemberLookups(bound.StaticTables, st => ClassStaticGet(bound), st => ClassStaticSet(bound));
             if (binding.Constructor != LuaConstructor.None)
             {
                 PushFunction(st => New(bound, 0));

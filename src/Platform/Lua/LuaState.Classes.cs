@@ -56,6 +56,28 @@ public sealed unsafe partial class LuaState
     private int NewMemberMetatable(MemberTables tables, LuaCSFunction get, LuaCSFunction set, bool finalizer, out IntPtr mt)
     {
         var L = ptr;
+        PushMemberLookups(tables, get, set);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, objectMetaRef);
+        foreach (var name in finalizer ? (ReadOnlySpan<string>)["__eq", "__tostring", "__gc"] : ["__eq", "__tostring"])
+        {
+            RawGetField(L, -1, name);
+            RawSetField(L, -3, name);
+        }
+
+        lua_pop(L, 1);
+        ProtectMetatable();
+        mt = lua_topointer(L, -1);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>
+    /// Pushes a new table whose <c>__index</c> and <c>__newindex</c> are the bridge's member lookups
+    /// over new tables in <paramref name="tables"/>, calling <paramref name="get"/> and
+    /// <paramref name="set"/> for what is not a method.
+    /// </summary>
+    private void PushMemberLookups(MemberTables tables, LuaCSFunction get, LuaCSFunction set)
+    {
+        var L = ptr;
         lua_newtable(L);
         tables.MembersRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_newtable(L);
@@ -68,17 +90,6 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(L, LUA_REGISTRYINDEX, tables.SettersRef);
         PushBridged(BridgeNewIndex, set, 1);
         RawSetField(L, -2, "__newindex");
-        lua_rawgeti(L, LUA_REGISTRYINDEX, objectMetaRef);
-        foreach (var name in finalizer ? (ReadOnlySpan<string>)["__eq", "__tostring", "__gc"] : ["__eq", "__tostring"])
-        {
-            RawGetField(L, -1, name);
-            RawSetField(L, -3, name);
-        }
-
-        lua_pop(L, 1);
-        ProtectMetatable();
-        mt = lua_topointer(L, -1);
-        return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     /// <summary>(Re)fills member and setter tables from a chain of classes, nearest first.</summary>
