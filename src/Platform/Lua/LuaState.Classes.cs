@@ -228,26 +228,10 @@ public sealed unsafe partial class LuaState
     internal bool TrySelf(LuaSelfKind kind, out object o)
     {
         o = null!;
-        byte* block;
-        var slot = ArgSlot(1);
-        if (slot != null)
+        var block = UserdataArg(1);
+        if (block == null || !userdataHeaderKnown)
         {
-            if (*(int*)(slot + ValueTagOffset) != LUA_TUSERDATA)
-            {
-                return false;
-            }
-
-            block = *(byte**)slot + UserdataBlockOffset;
-        }
-        else
-        {
-            var L = ptr;
-            if (!userdataHeaderKnown || lua_type(L, 1) != LUA_TUSERDATA)
-            {
-                return false;
-            }
-
-            block = (byte*)lua_touserdata(L, 1);
+            return false;
         }
 
         var mt = *(IntPtr*)(block - UserdataMetatableBack);

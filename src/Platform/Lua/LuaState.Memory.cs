@@ -163,6 +163,19 @@ public sealed unsafe partial class LuaState
         return slot < StackTop() ? slot : null;
     }
 
+    /// <summary>The block of the full userdata at <paramref name="idx"/> (an argument read in place where it can be), or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal byte* UserdataArg(int idx)
+    {
+        var slot = ArgSlot(idx);
+        if (slot != null)
+        {
+            return *(int*)(slot + ValueTagOffset) == LUA_TUSERDATA ? *(byte**)slot + UserdataBlockOffset : null;
+        }
+
+        return lua_type(ptr, idx) == LUA_TUSERDATA ? (byte*)lua_touserdata(ptr, idx) : null;
+    }
+
     /// <summary>lua_gettop, read in place where the layout was confirmed.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int ArgCount() => stackLayoutKnown ? (int)((StackTop() - StackSlot(1)) / ValueSize) : lua_gettop(ptr);

@@ -70,25 +70,10 @@ public sealed unsafe partial class LuaState
     /// <summary>The block of an inline value of <paramref name="kind"/> at <paramref name="idx"/>, or null.</summary>
     private byte* InlineBlock(IntPtr L, int idx, ValueKind kind)
     {
-        byte* block;
-        var slot = ArgSlot(idx);
-        if (slot != null)
+        var block = UserdataArg(idx);
+        if (block == null)
         {
-            if (*(int*)(slot + ValueTagOffset) != LUA_TUSERDATA)
-            {
-                return null;
-            }
-
-            block = *(byte**)slot + UserdataBlockOffset;
-        }
-        else
-        {
-            if (lua_type(L, idx) != LUA_TUSERDATA)
-            {
-                return null;
-            }
-
-            block = (byte*)lua_touserdata(L, idx);
+            return null;
         }
 
         IntPtr mt;
