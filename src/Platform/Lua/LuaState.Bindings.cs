@@ -459,16 +459,7 @@ public sealed unsafe partial class LuaState
             return ClassIndex(bound);
         }
 
-        var field = bound.StaticTables.Getters[member];
-        if (field.Access is { } access)
-        {
-            access.Get(this, null);
-        }
-        else
-        {
-            Push(field.Get(null));
-        }
-
+        PushField(bound.StaticTables.Getters[member], null);
         return 1;
     }
 
@@ -573,6 +564,19 @@ public sealed unsafe partial class LuaState
         }
 
         throw new LuaScriptException("field or property " + key + " does not exist");
+    }
+
+    /// <summary>Pushes the member's value: through its typed access where it has one.</summary>
+    private void PushField(LuaFieldDecl field, object? target)
+    {
+        if (field.Access is { } access)
+        {
+            access.Get(this, target);
+        }
+        else
+        {
+            Push(field.Get(target));
+        }
     }
 
     /// <summary>Assigns the value at index 3; a read-only member or a refused value gets the binding's text.</summary>

@@ -300,16 +300,7 @@ public sealed unsafe partial class LuaState
             var field = c.Tables.Getters[member];
             if (field.IsStatic || o is not EngineObject e || EngineObject.IsAlive(e))
             {
-                var target = field.IsStatic ? null : o;
-                if (field.Access is { } access)
-                {
-                    access.Get(this, target);
-                }
-                else
-                {
-                    Push(field.Get(target));
-                }
-
+                PushField(field, field.IsStatic ? null : o);
                 return 1;
             }
         }
