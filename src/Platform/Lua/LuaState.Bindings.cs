@@ -76,10 +76,7 @@ public sealed unsafe partial class LuaState
                 }
             }
 
-            if (classOfMeta.Count > 0 || idOf.Count > 0 || valueKinds.Any(k => k is not null))
-            {
-                RefreshObjectMetatables();
-            }
+            RefreshObjectMetatables();
 
             return true;
         }
