@@ -79,19 +79,13 @@ public sealed class World
     /// </summary>
     internal static World Create()
     {
-        var ending = Current;
-        var fresh = new World(ending);
-        ending.End();
         if (Own.Value is not null)
         {
-            Own.Value = fresh;
-        }
-        else
-        {
-            shared = fresh;
+            return CreateOwn();
         }
 
-        return fresh;
+        var ending = shared;
+        return shared = Succeed(ending, ending);
     }
 
     /// <summary>
@@ -100,13 +94,7 @@ public sealed class World
     /// started from one that had its own world has that world as its own too: a host made there
     /// ends it for both, so work that needs a world apart starts from a flow without one.
     /// </summary>
-    internal static World CreateOwn()
-    {
-        var fresh = new World(Current);
-        Own.Value?.End();
-        Own.Value = fresh;
-        return fresh;
-    }
+    internal static World CreateOwn() => Own.Value = Succeed(Current, Own.Value);
 
     /// <summary>
     /// The state reset's world: ends the calling flow's own world, if it has one, and makes a fresh
@@ -115,11 +103,14 @@ public sealed class World
     /// other. Not inside a frame. As with <see cref="CreateOwn"/>, a flow started from one with its
     /// own world shares that world: a reset there ends it for both.
     /// </summary>
-    internal static World CreateFresh()
+    internal static World CreateFresh() => Own.Value = Succeed(null, Own.Value);
+
+    // The fresh world is made (from the settings of `from`, if any) before `ending` ends, whose
+    // end clears the states it would copy; it becomes current only after that end.
+    private static World Succeed(World? from, World? ending)
     {
-        var fresh = new World(null);
-        Own.Value?.End();
-        Own.Value = fresh;
+        var fresh = new World(from);
+        ending?.End();
         return fresh;
     }
 
