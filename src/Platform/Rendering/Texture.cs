@@ -39,10 +39,10 @@ public sealed class RenderTexture : Texture
     }
 
     // The world's: a texture made active in one world is no other world's target.
-    private static readonly PerWorld<Active> Worlds = new();
+    private static readonly WorldSlot<RenderTexture> Worlds = new();
 
     /// <summary>The texture cameras draw into when they have no target of their own; none draws to the screen.</summary>
-    public static RenderTexture? active { get => Worlds.Value.Texture; set => Worlds.Value.Texture = value; }
+    public static RenderTexture? active { get => Worlds.Value; set => Worlds.Value = value; }
 
     public override int width => w;
 
@@ -63,11 +63,6 @@ public sealed class RenderTexture : Texture
     public void Release() => created = false;
 
     private bool created;
-
-    private sealed class Active
-    {
-        internal RenderTexture? Texture;
-    }
 
     private static int CheckSide(int value, string name) =>
         value is >= 1 and <= MaxSize ? value : throw new ArgumentOutOfRangeException(name, $"must be between 1 and {MaxSize} pixels");

@@ -24,15 +24,15 @@ public static class Singleton
 }
 
 /// <summary>
-/// The instance field of a service per world (see <see cref="Singleton"/>): each world has its
-/// own, so a test's host world finds only the components woken in it.
+/// One reference per world, such as the instance field of a service (see <see cref="Singleton"/>):
+/// each world has its own, so a test's host world finds only the components woken in it.
 /// </summary>
 public sealed class WorldSlot<T>
     where T : class
 {
     private readonly PerWorld<Box> boxes = new();
 
-    /// <summary>The current world's instance.</summary>
+    /// <summary>The current world's reference.</summary>
     public T? Value
     {
         get => boxes.Value.Item;

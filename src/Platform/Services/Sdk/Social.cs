@@ -46,21 +46,16 @@ public interface IPlayGamesPlatform : ISocialPlatform
 /// </summary>
 public static class Social
 {
-    private static readonly PerWorld<Slot> Current = new();
+    private static readonly WorldSlot<ISocialPlatform> Current = new();
 
     public static ISocialPlatform Active
     {
-        get => Current.Value.Active ??= new NoSocialPlatform();
-        set => Current.Value.Active = value;
+        get => Current.Value ??= new NoSocialPlatform();
+        set => Current.Value = value;
     }
 
     /// <summary>Back to the platform that refuses everything (tests).</summary>
-    public static void Reset() => Current.Value.Active = null;
-
-    private sealed class Slot
-    {
-        internal ISocialPlatform? Active;
-    }
+    public static void Reset() => Current.Value = null;
 }
 
 /// <summary>The engine's social API before any service is active: requests fail at once, screens show nothing.</summary>
