@@ -3,7 +3,7 @@ namespace Platform;
 /// <summary>
 /// The ear of the scene. Sounds play whether or not one exists (there is no 3D placement);
 /// the game looks one up to find the object that carries its shared source. The volume and
-/// the pause are process-wide.
+/// the pause are the world's, not a listener's.
 /// </summary>
 public sealed class AudioListener : Behaviour
 {

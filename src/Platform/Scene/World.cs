@@ -4,8 +4,9 @@ namespace Platform;
 /// The scene kernel's state in one object: the live behaviours and routines, pending starts and
 /// destroys, the loaded scenes and pending loads, and time. The static API the game is written
 /// against (<see cref="GameObject"/>, <see cref="SceneManager"/>, <see cref="Time"/>, ...) reads
-/// and writes the current world. A host makes a fresh one when it starts
-/// (<see cref="EngineLoop.Reset"/>); registered scenes and component names are not part of a world.
+/// and writes the current world. A host makes a fresh one when it starts (a headless host when
+/// made, the window host through <see cref="EngineLoop.Reset"/>); component names and the scenes
+/// registered from the process's world are not part of a world.
 /// Subsystems keep their own per-world state in a <see cref="PerWorld{T}"/>.
 /// <para>
 /// The current world is the one of the calling flow: a <see cref="HeadlessHost"/> makes its own
