@@ -163,14 +163,14 @@ public static class SceneManager
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(build);
-        RegistryOf(World.Current)[name] = build;
+        CurrentRegistry[name] = build;
     }
 
     /// <summary>Removes a registration made in the same kind of world (see <see cref="Register"/>).</summary>
-    public static bool Unregister(string name) => RegistryOf(World.Current).TryRemove(name, out _);
+    public static bool Unregister(string name) => CurrentRegistry.TryRemove(name, out _);
 
-    private static System.Collections.Concurrent.ConcurrentDictionary<string, Action<Scene>> RegistryOf(World world) =>
-        world.IsProcess ? Builders : OwnBuilders.Value.Builders;
+    private static System.Collections.Concurrent.ConcurrentDictionary<string, Action<Scene>> CurrentRegistry =>
+        World.Current.IsProcess ? Builders : OwnBuilders.Value.Builders;
 
     /// <summary>True when a registered builder or the template builder knows the name.</summary>
     public static bool CanLoad(string name) => ResolveBuilder(name) is not null;
