@@ -144,10 +144,8 @@ public class CheckerBoot : MonoBehaviour
         }
     }
 
-    private sealed class Settings : ICarriedState
+    private sealed class Settings : CarriedSettings
     {
         internal bool StartAtOnce;
-
-        public object CarryOver() => MemberwiseClone();
     }
 }

@@ -386,11 +386,9 @@ public class IAPManager : MonoBehaviour, IStoreListener
         });
     }
 
-    private sealed class StoreNames : ICarriedState
+    private sealed class StoreNames : CarriedSettings
     {
         internal string GooglePlay = "GooglePlay";
         internal string Apple = "AppleAppStore";
-
-        public object CarryOver() => MemberwiseClone();
     }
 }

@@ -466,14 +466,12 @@ public class NetHttp : MonoBehaviour
     };
 
     /// <summary>Where the link sends and how long it waits: settings, taken over by a fresh world.</summary>
-    private sealed class LinkAddresses : ICarriedState
+    private sealed class LinkAddresses : CarriedSettings
     {
         internal string Door = "";
         internal string Game = "";
         internal string Update = "";
         internal TimeSpan RequestTimeout = TimeSpan.FromSeconds(LinkSettings.DefaultRequestTimeoutSeconds);
-
-        public object CarryOver() => MemberwiseClone();
     }
 
     /// <summary>What one world's link holds: the session, its cookie and the scripts' callbacks.</summary>

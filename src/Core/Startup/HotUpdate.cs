@@ -364,13 +364,11 @@ public static class HotUpdate
         return ServerUnreachableText;
     }
 
-    private sealed class Settings : Platform.ICarriedState
+    private sealed class Settings : Platform.CarriedSettings
     {
         internal string ServerUnreachableText = "[ff0000]无法连接服务器，请检查网络后重新启动游戏[-]";
         internal string ReplyUnusableText = "[ff0000]服务器回复无法使用，请稍后重新启动游戏[-]";
         internal string ServerRefusedText = "[ff0000]服务器拒绝了版本检查，请稍后重新启动游戏[-]";
         internal TimeSpan DownloadTimeout = TimeSpan.FromSeconds(LinkSettings.DefaultDownloadTimeoutSeconds);
-
-        public object CarryOver() => MemberwiseClone();
     }
 }

@@ -280,11 +280,9 @@ public class S1 : MonoBehaviour
         LoadingScreen.Say(text, UnpackFailedText);
     }
 
-    private sealed class Settings : ICarriedState
+    private sealed class Settings : CarriedSettings
     {
         internal string UnpackFailedText = "[ff0000]安装包文件读取失败，请重新安装游戏[-]";
-
-        public object CarryOver() => MemberwiseClone();
     }
 
     private sealed class NextStage

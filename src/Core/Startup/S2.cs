@@ -549,13 +549,11 @@ public partial class S2 : MonoBehaviour
         LoadingScreen.Say(text, caption ?? StartupFailedText);
     }
 
-    private sealed class Settings : ICarriedState
+    private sealed class Settings : CarriedSettings
     {
         internal float VersionReplyTimeout = 15f;
         internal string StartupFailedText = "[ff0000]启动失败，请重新启动游戏[-]";
         internal string LinkSettingsMissingText = "[ff0000]缺少连接配置 LinkSettings.json，无法连接服务器[-]";
-
-        public object CarryOver() => MemberwiseClone();
     }
 
     private sealed class FoundLink

@@ -266,10 +266,8 @@ public sealed class UpdateStage
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"UpdateStage ({moves.Count} files, {deletions.Count} deletions)");
 
-    private sealed class PhaseHook : ICarriedState
+    private sealed class PhaseHook : CarriedSettings
     {
         internal Action<string>? PhaseReached;
-
-        public object CarryOver() => MemberwiseClone();
     }
 }

@@ -228,6 +228,16 @@ public interface ICarriedState
 }
 
 /// <summary>
+/// A carried state made of settings alone (numbers, texts, delegates): the fresh world's copy
+/// is a field-by-field one. A state holding a collection or an object it changes copies it in
+/// a <see cref="ICarriedState.CarryOver"/> of its own instead.
+/// </summary>
+public abstract class CarriedSettings : ICarriedState
+{
+    public object CarryOver() => MemberwiseClone();
+}
+
+/// <summary>
 /// A subsystem's state that belongs to a world: each world gets its own <typeparamref name="T"/>,
 /// made on first use, and a fresh world starts from a fresh one (no reset of its own needed).
 /// A state that is <see cref="IDisposable"/> is disposed when its world ends; one that is an

@@ -143,7 +143,7 @@ public class Cons
         isShowSecret = Application.IsEditor;
     }
 
-    private sealed class Settings : ICarriedState
+    private sealed class Settings : CarriedSettings
     {
         internal bool isKvexDebug;
         internal bool isENC;
@@ -162,7 +162,5 @@ public class Cons
         internal string platform = "Android";
         internal int SCREEN_W;
         internal int SCREEN_H;
-
-        public object CarryOver() => MemberwiseClone();
     }
 }

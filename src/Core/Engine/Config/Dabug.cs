@@ -49,10 +49,8 @@ public class Dabug : MonoBehaviour
         }
     }
 
-    private sealed class Switch : ICarriedState
+    private sealed class Switch : CarriedSettings
     {
         internal bool IsEnable = true;
-
-        public object CarryOver() => MemberwiseClone();
     }
 }

@@ -110,10 +110,8 @@ public class GameConfig
         public string? updateUrl;
     }
 
-    private sealed class FileName : ICarriedState
+    private sealed class FileName : CarriedSettings
     {
         internal string Path = "GameConfig.xml";
-
-        public object CarryOver() => MemberwiseClone();
     }
 }

@@ -91,10 +91,8 @@ public class UserConfig
         public string? name = "";
     }
 
-    private sealed class FileName : ICarriedState
+    private sealed class FileName : CarriedSettings
     {
         internal string Path = "UserConfig.xml";
-
-        public object CarryOver() => MemberwiseClone();
     }
 }

@@ -161,12 +161,10 @@ public class LuaUIMgr
 }
 
 /// <summary>The Lua host's settings in one world.</summary>
-internal sealed class LuaHostSettings : ICarriedState
+internal sealed class LuaHostSettings : CarriedSettings
 {
     internal string DoorFilePath = "LuaScripts/Engine/main.txt";
     internal int MemoryLimitMB = 512;
-
-    public object CarryOver() => MemberwiseClone();
 }
 
 /// <summary>The Lua host of one world; its end closes the state the host made or was given.</summary>
