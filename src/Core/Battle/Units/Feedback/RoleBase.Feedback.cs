@@ -116,9 +116,9 @@ public abstract partial class RoleBase
         return (Take("slider_1", 1f), Take("slider_2", 0.5f));
     }
 
-    private static void placeUnderBattlePanel(GameObject o)
+    private void placeUnderBattlePanel(GameObject o)
     {
-        if (BattleManager.battleUIPanel is { } panel && IsAlive(panel))
+        if (battle.battleUIPanel is { } panel && IsAlive(panel))
         {
             o.Transform.SetParent(panel.Transform, false);
         }
@@ -188,9 +188,9 @@ public abstract partial class RoleBase
         }
     }
 
-    public virtual void startShowMissUI() => showText("RoleUI/miss", BattleData.BATTLE_UI_TEXT_MESS_MISS_01);
+    public virtual void startShowMissUI() => showText("RoleUI/miss", battle.missText1);
 
-    public virtual void startShowXishouUI() => showText("RoleUI/miss", BattleData.BATTLE_UI_TEXT_MESS_MISS_02);
+    public virtual void startShowXishouUI() => showText("RoleUI/miss", battle.missText2);
 
     public virtual void startShowHurtUI(int num, bool isCrit) =>
         showText(isCrit ? "RoleUI/hurtCritUI" : "RoleUI/hurtUI", "-" + num.ToString(CultureInfo.InvariantCulture));
