@@ -29,7 +29,7 @@ public class ShadowAttendant : Soldier
     public string curSnakeAni = "";
 
     /// <summary>A scripted skill runs; the cooldowns stand still.</summary>
-    public bool isInHeroSkill;
+    public bool isInHeroSkill => curSkillIndex != 0;
 
     /// <summary>The master's special skill being played.</summary>
     public SkillActiveHero? curHeroSkill;
@@ -178,13 +178,13 @@ public class ShadowAttendant : Soldier
     // suspended once, so the end resumes the state from before the first sequence.
     private void startScriptedSkill(SkillActiveHero skill, int index)
     {
+        var suspend = !isInHeroSkill;
         curHeroSkill = skill;
         curSkillIndex = index;
         curSkillIndexStep = 0;
         markedRole = null;
-        if (!isInHeroSkill)
+        if (suspend)
         {
-            isInHeroSkill = true;
             fsm?.nullCurrentState();
         }
     }
@@ -328,7 +328,6 @@ public class ShadowAttendant : Soldier
             master.isInRealease = false;
         }
 
-        isInHeroSkill = false;
         markedRole = null;
         fsm?.reCurrentState();
     }
