@@ -82,11 +82,8 @@ public class ShadowAttendant : Soldier
             a.shadowSnake.Name = SnakeModel;
             a.shadowSnakeTrans = a.shadowSnake.Transform;
             a.shadowSnakeAni = a.shadowSnake.GetComponent<Animator>();
-            if (a.shadowSnakeAni is not null)
-            {
-                a.shadowSnakeAniState = a.shadowSnakeAni.GetCurrentAnimatorStateInfo(0);
-            }
 
+            // Takes the snake's state info, then plays.
             a.changeSnakeAnimatorState("run");
         }, Dabug.LogError);
     }
