@@ -11,7 +11,7 @@ namespace Battle;
 public partial class SkillActive
 {
     /// <summary>The battle's random draw; a battle without its generator (no director) draws the range's start.</summary>
-    public static int BattleDraw(int min, int max) => BattleManager.battleRandom?.Next(min, max) ?? min;
+    public static int BattleDraw(int min, int max) => BattleWorldState.Current.Draw(min, max);
 
     private Vector3 OwnerPosition => myRole is not null && EngineObject.IsAlive(myRole) ? myRole.Transform.Position : Vector3.Zero;
 
