@@ -26,11 +26,11 @@ internal sealed class CheckerRun : IDisposable
 
     private CheckerRun(Dictionary<string, JsonObject>? tables, Dictionary<string, string>? texts)
     {
-        OwnWorld.Ensure();
+        // The host first: the settings below go into its world, the test's own.
+        Host = new HeadlessHost();
         ComponentRegistry.RegisterAssembly(typeof(CheckDataTool).Assembly);
         Resources.RootPath = Path.Combine(RepoPaths.Content, "Resources");
         Dabuger.Dabug.isEnable = true;
-        Host = new HeadlessHost();
         var root = new GameObject("DontDestroy");
         root.AddComponent<DontDestroy>();
         var loader = root.AddComponent<AssetLoader>();
