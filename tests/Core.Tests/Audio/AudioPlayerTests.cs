@@ -20,14 +20,12 @@ public sealed class AudioPlayerTests : IDisposable
         AudioSystem.Reset();
         AudioSystem.Use(backend);
         backend.Clear();
-        AudioPlayer.ResetState();
         AudioPlayer.clipProvider = clips;
     }
 
     public void Dispose()
     {
         log.Dispose();
-        AudioPlayer.ResetState();
         AudioSystem.Reset();
     }
 

@@ -6,17 +6,9 @@ public sealed class AudioPlayerBindingTests : IDisposable
 {
     private readonly ScriptWorld w = new();
 
-    public AudioPlayerBindingTests()
-    {
-        AudioPlayer.ResetState();
-        w.Lua("import('AudioPlayer')");
-    }
+    public AudioPlayerBindingTests() => w.Lua("import('AudioPlayer')");
 
-    public void Dispose()
-    {
-        AudioPlayer.ResetState();
-        w.Dispose();
-    }
+    public void Dispose() => w.Dispose();
 
     [Fact]
     public void ScriptsSetTheVolumesAndTheMuteSwitch()
