@@ -111,7 +111,8 @@ public static class SceneManager
 
     private static ref Scene? buildingScene => ref World.Current.BuildingScene;
 
-    private static readonly PerWorld<Settings> TemplateHooks = new();
+    private static readonly PerWorld<Settings> LoadSettings = new();
+    private static readonly WorldSetting<Func<string, Action<Scene>?>?> TemplateHook = new();
 
     // Handlers are the world's: a world's loads are heard only by what subscribed in it.
     private static readonly PerWorld<LoadEvents> Events = new();
@@ -123,15 +124,15 @@ public static class SceneManager
     /// </summary>
     public static Func<string, Action<Scene>?>? TemplateBuilder
     {
-        get => TemplateHooks.Value is { IsSet: true } hook ? hook.Builder : DefaultTemplateBuilder;
-        set => (TemplateHooks.Value.Builder, TemplateHooks.Value.IsSet) = (value, true);
+        get => TemplateHook.Value;
+        set => TemplateHook.Value = value;
     }
 
     /// <summary>The hook of every world that set none of its own (the content layer installs it once).</summary>
-    internal static Func<string, Action<Scene>?>? DefaultTemplateBuilder { get; set; }
+    internal static Func<string, Action<Scene>?>? DefaultTemplateBuilder { get => TemplateHook.Default; set => TemplateHook.Default = value; }
 
     /// <summary>Frames an asynchronous load takes before it may activate (at least 1). A setting of the world, taken over like the hook.</summary>
-    public static int AsyncLoadFrames { get => TemplateHooks.Value.AsyncLoadFrames; set => TemplateHooks.Value.AsyncLoadFrames = value; }
+    public static int AsyncLoadFrames { get => LoadSettings.Value.AsyncLoadFrames; set => LoadSettings.Value.AsyncLoadFrames = value; }
 
     public static Scene ActiveScene => activeScene;
 
@@ -436,8 +437,6 @@ public static class SceneManager
 
     private sealed class Settings : ICarriedState
     {
-        internal Func<string, Action<Scene>?>? Builder;
-        internal bool IsSet;
         internal int AsyncLoadFrames = 3;
 
         public object CarryOver() => MemberwiseClone();

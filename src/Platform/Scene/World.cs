@@ -238,6 +238,32 @@ public abstract class CarriedSettings : ICarriedState
 }
 
 /// <summary>
+/// A setting of each world that, in a world that set none of its own, is <see cref="Default"/>
+/// (connected once, at load): setting it in one world leaves the others on the default. A host's
+/// world takes over what the world that made it set.
+/// </summary>
+public sealed class WorldSetting<T>
+{
+    private readonly PerWorld<Own> own = new();
+
+    /// <summary>The value of every world that set none of its own.</summary>
+    public T Default { get; set; } = default!;
+
+    /// <summary>The current world's own value once set there, else <see cref="Default"/>.</summary>
+    public T Value
+    {
+        get => own.Value is { IsSet: true } set ? set.Item : Default;
+        set => (own.Value.Item, own.Value.IsSet) = (value, true);
+    }
+
+    private sealed class Own : CarriedSettings
+    {
+        internal T Item = default!;
+        internal bool IsSet;
+    }
+}
+
+/// <summary>
 /// A subsystem's state that belongs to a world: each world gets its own <typeparamref name="T"/>,
 /// made on first use, and a fresh world starts from a fresh one (no reset of its own needed).
 /// A state that is <see cref="IDisposable"/> is disposed when its world ends; one that is an

@@ -7,7 +7,7 @@ namespace Platform.Ui;
 /// </summary>
 public static class UiScriptHooks
 {
-    private static readonly PerWorld<Hook> Hooks = new();
+    private static readonly WorldSetting<Action<object, object?[]>?> Hook = new();
 
     /// <summary>
     /// The current world's call path: its own once set there (a host's world takes it over),
@@ -15,12 +15,12 @@ public static class UiScriptHooks
     /// </summary>
     public static Action<object, object?[]>? CallFunction
     {
-        get => Hooks.Value is { IsSet: true } hook ? hook.Call : DefaultCallFunction;
-        set => (Hooks.Value.Call, Hooks.Value.IsSet) = (value, true);
+        get => Hook.Value;
+        set => Hook.Value = value;
     }
 
     /// <summary>The call path of every world that set none of its own (the script host connects it once).</summary>
-    public static Action<object, object?[]>? DefaultCallFunction { get; set; }
+    public static Action<object, object?[]>? DefaultCallFunction { get => Hook.Default; set => Hook.Default = value; }
 
     internal static void Call(object? function, params object?[] args)
     {
@@ -28,13 +28,5 @@ public static class UiScriptHooks
         {
             CallFunction?.Invoke(function, args);
         }
-    }
-
-    private sealed class Hook : ICarriedState
-    {
-        internal Action<object, object?[]>? Call;
-        internal bool IsSet;
-
-        public object CarryOver() => MemberwiseClone();
     }
 }

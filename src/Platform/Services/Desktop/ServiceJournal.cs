@@ -19,17 +19,17 @@ public static class ServiceJournal
     public static string FilePath => Path.Combine(Application.LogPath, FileName);
 
     // The switch is the world's (a host's world takes it over); a world that set none follows the default.
-    private static readonly PerWorld<Switch> Switches = new();
+    private static readonly WorldSetting<bool> Switch = new() { Default = true };
 
     /// <summary>Off: calls are not recorded anywhere. Per world; a world that set none follows <see cref="DefaultEnabled"/>.</summary>
     public static bool Enabled
     {
-        get => Switches.Value.Own ?? DefaultEnabled;
-        set => Switches.Value.Own = value;
+        get => Switch.Value;
+        set => Switch.Value = value;
     }
 
     /// <summary>The switch of every world that set none of its own (test runs that never look at the journal turn it off).</summary>
-    public static bool DefaultEnabled { get; set; } = true;
+    public static bool DefaultEnabled { get => Switch.Default; set => Switch.Default = value; }
 
     /// <summary>Records one call: the service, the call's name and its values (texts, numbers, flags, lists).</summary>
     public static void Write(string service, string call, params (string Key, object? Value)[] values)
@@ -84,11 +84,4 @@ public static class ServiceJournal
             EngineLog.Error("A desktop service completion failed: " + e);
         }
     });
-
-    private sealed class Switch : ICarriedState
-    {
-        internal bool? Own;
-
-        public object CarryOver() => MemberwiseClone();
-    }
 }
