@@ -242,12 +242,28 @@ public sealed class BattleSimulation : IDisposable
         }
 
         // Loading opens bundles on the loader's threads: wait for the director in real time.
-        var giveUp = DateTime.UtcNow.AddSeconds(60);
-        while (BattleManager.Instance is null && DateTime.UtcNow < giveUp)
+        StepInRealTime(host, () => BattleManager.Instance is not null, 60);
+    }
+
+    /// <summary>
+    /// Steps until <paramref name="done"/> holds or <paramref name="seconds"/> of wall time pass:
+    /// for waits on the loader's threads, which a frame count cannot bound on a loaded machine.
+    /// </summary>
+    private static bool StepInRealTime(HeadlessHost host, Func<bool> done, double seconds)
+    {
+        var giveUp = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
         {
+            if (DateTime.UtcNow >= giveUp)
+            {
+                return false;
+            }
+
             host.Step();
             Thread.Sleep(1);
         }
+
+        return true;
     }
 
     /// <summary>
@@ -366,14 +382,7 @@ public sealed class BattleSimulation : IDisposable
         var persistentRoot = EngineObject.Instantiate(template);
         var loader = AssetLoader.Instance!;
         var init = loader.StartCoroutine(loader.initDep());
-        var giveUp = DateTime.UtcNow.AddSeconds(30);
-        while (!init.IsDone && DateTime.UtcNow < giveUp)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-
-        if (!init.IsDone)
+        if (!StepInRealTime(host, () => init.IsDone, 30))
         {
             throw new InvalidOperationException("the content manifest was not read within 30 s");
         }
@@ -385,7 +394,8 @@ public sealed class BattleSimulation : IDisposable
         }
 
         persistentRoot.AddComponent<LuaController>();
-        if (!host.StepUntil(() => GameObject.Find("FirstScreen") is not null, 600))
+        // The main script opens the first screen's bundles on the loader's threads too.
+        if (!StepInRealTime(host, () => GameObject.Find("FirstScreen") is not null, 30))
         {
             throw new InvalidOperationException("the main script did not show its first screen");
         }
