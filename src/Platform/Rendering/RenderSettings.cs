@@ -104,7 +104,7 @@ public static class RenderSettings
     /// <summary>Back to the defaults (a new scene's settings).</summary>
     public static void Reset() => Current.Value.CopyFrom(new Values());
 
-    private sealed class Values : ICarriedState
+    private sealed class Values : CarriedSettings
     {
         internal Material? skybox;
         internal bool fog;
@@ -118,8 +118,6 @@ public static class RenderSettings
         internal Color ambientEquatorColor = new(0.114f, 0.125f, 0.133f);
         internal Color ambientGroundColor = new(0.047f, 0.043f, 0.035f);
         internal float ambientIntensity = 1f;
-
-        public object CarryOver() => MemberwiseClone();
 
         internal void CopyFrom(Values other)
         {

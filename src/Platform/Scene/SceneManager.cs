@@ -435,11 +435,9 @@ public static class SceneManager
 
     internal static Scene NewLoaded(string name) => new(name) { IsLoaded = true };
 
-    private sealed class Settings : ICarriedState
+    private sealed class Settings : CarriedSettings
     {
         internal int AsyncLoadFrames = 3;
-
-        public object CarryOver() => MemberwiseClone();
     }
 
     private sealed class OwnScenes : ICarriedState

@@ -196,11 +196,9 @@ public static class Screen
         internal int Height = 720;
     }
 
-    private sealed class Sleep : ICarriedState
+    private sealed class Sleep : CarriedSettings
     {
         internal int Timeout = SystemSetting;
-
-        public object CarryOver() => MemberwiseClone();
     }
 }
 

@@ -295,7 +295,7 @@ public sealed class UICamera : MonoBehaviour
     // An event camera on a world (3D) camera picks world colliders; any other picks UI widgets.
     private bool IsUiKind => GetComponent<Camera>() is not { } cam || cam.UiRoot is not null;
 
-    private sealed class ScriptHooks : ICarriedState
+    private sealed class ScriptHooks : CarriedSettings
     {
         internal GetKeyStateFunc GetKeyDown = Input.GetKeyDown;
         internal GetKeyStateFunc GetKeyUp = Input.GetKeyUp;
@@ -323,8 +323,6 @@ public sealed class UICamera : MonoBehaviour
         internal KeyCodeDelegate? onKey;
         internal BoolDelegate? onTooltip;
         internal VoidDelegate? onSubmit;
-
-        public object CarryOver() => MemberwiseClone();
     }
 
     private sealed class Dispatch
