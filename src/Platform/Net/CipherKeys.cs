@@ -9,7 +9,7 @@ namespace Platform.Net;
 /// </summary>
 internal static class CipherKeys
 {
-    private static readonly PerWorld<CarriedSettings> Settings = new();
+    private static readonly PerWorld<CarriedKeys> Settings = new();
     private static readonly PerWorld<CT.SessionParts> Parts = new();
 
     // Connected as soon as the engine loads, that is before any world but the process's exists:
@@ -27,13 +27,13 @@ internal static class CipherKeys
         CT.PartsSource = static () => Parts.Value;
     }
 
-    private sealed class CarriedSettings : ICarriedState
+    private sealed class CarriedKeys : ICarriedState
     {
         internal readonly CT.KeySettings Keys = new();
 
         public object CarryOver()
         {
-            var copy = new CarriedSettings();
+            var copy = new CarriedKeys();
             copy.Keys.CopyFrom(Keys);
             return copy;
         }
